@@ -39,6 +39,10 @@ public abstract class Component
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>A disabled component gets no per-frame or fixed steps, is not drawn and
+    /// receives no pointer events; its timers and routines go on.</summary>
+    public bool Enabled { get; set; } = true;
+
     internal bool Awoken { get; set; }
 
     internal bool Started { get; set; }
@@ -92,5 +96,5 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
-    internal bool ShouldTick => IsAlive && Started && SceneObject.ActiveInHierarchy;
+    internal bool ShouldTick => Enabled && IsAlive && Started && SceneObject.ActiveInHierarchy;
 }
