@@ -89,8 +89,8 @@ public sealed class CustomBench : IBench
         var drums = ui.AddChild("DRUMS");
         foreach (var piece in DrumPieces.All)
         {
-            typeof(CustomMenu).GetField(piece.PieceField)!.SetValue(menu, drums.AddChild("BTN-" + piece.Part));
-            typeof(CustomMenu).GetField(piece.OffField)!.SetValue(menu, drums.AddChild("OFF-" + piece.Part));
+            typeof(CustomMenu).GetField(piece.PieceField)!.SetValue(menu, drums.AddChild("BTN-" + piece.Stem));
+            typeof(CustomMenu).GetField(piece.OffField)!.SetValue(menu, drums.AddChild("OFF-" + piece.Stem));
         }
     }
 }

@@ -4,7 +4,7 @@ using Drums.Platform.Scenes;
 namespace Drums.Custom;
 
 /// <summary>
-/// One row of the piece table: the part of the names after "custom" ("Kick"), from which every
+/// One row of the piece table: the stem of its names, what follows "custom" ("Kick"), from which every
 /// bound name follows, and the accessors of the controller's two objects and the record's two
 /// fields that carry those names.
 /// </summary>
@@ -15,10 +15,10 @@ public sealed class DrumPiece
     private readonly FlagField _flag;
     private readonly PlaceField _place;
 
-    internal DrumPiece(int number, string part, Func<CustomMenu, SceneObject> piece, Func<CustomMenu, SceneObject> off, FlagField flag, PlaceField place)
+    internal DrumPiece(int number, string stem, Func<CustomMenu, SceneObject> piece, Func<CustomMenu, SceneObject> off, FlagField flag, PlaceField place)
     {
         Number = number;
-        Part = part;
+        Stem = stem;
         _piece = piece;
         _off = off;
         _flag = flag;
@@ -32,18 +32,18 @@ public sealed class DrumPiece
     /// <summary>Place in table order, from 1.</summary>
     public int Number { get; }
 
-    public string Part { get; }
+    public string Stem { get; }
 
     /// <summary>The controller's piece field, which is also the record's flag ("customKick").</summary>
-    public string PieceField => "custom" + Part;
+    public string PieceField => "custom" + Stem;
 
     public string OffField => PieceField + "Off";
 
     public string PositionField => "m_" + PieceField;
 
-    public string SetOperation => "set" + Part;
+    public string SetOperation => "set" + Stem;
 
-    public string ToggleOperation => "toggle" + Part;
+    public string ToggleOperation => "toggle" + Stem;
 
     public SceneObject PieceOf(CustomMenu menu) => _piece(menu);
 

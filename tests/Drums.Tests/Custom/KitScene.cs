@@ -150,12 +150,12 @@ internal sealed class KitScene
         var type = typeof(CustomMenu);
         foreach (var piece in DrumPieces.All)
         {
-            var on = drums.Find("BTN-" + piece.Part) ?? drums.AddChild("BTN-" + piece.Part);
+            var on = drums.Find("BTN-" + piece.Stem) ?? drums.AddChild("BTN-" + piece.Stem);
             on.LocalPosition = ScenePlace(piece);
-            var counterpart = off.Find("OFF-" + piece.Part);
+            var counterpart = off.Find("OFF-" + piece.Stem);
             if (counterpart is null)
             {
-                counterpart = off.AddChild("OFF-" + piece.Part);
+                counterpart = off.AddChild("OFF-" + piece.Stem);
                 counterpart.SetActive(false);
             }
 
