@@ -101,7 +101,7 @@ public sealed class RoutineRunner
         {
             case WaitForSeconds wait:
                 routine.WaitsForFrame = false;
-                routine.WakeAt = due + Math.Max(0, wait.Seconds);
+                routine.WakeAt = due + Math.Max(0, TimerQueue.Seconds(wait.Seconds));
                 break;
             default:
                 routine.WaitsForFrame = true;

@@ -77,7 +77,7 @@ public sealed class SceneObject
 
     public T AddComponent<T>(T component) where T : Component
     {
-        if (component.SceneObject is not null)
+        if (component.HasSceneObject)
             throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.SceneObject.Name}'.");
         component.Attach(this);
         _components.Add(component);
@@ -89,7 +89,7 @@ public sealed class SceneObject
     {
         foreach (var c in _components)
         {
-            if (c is T t && c.IsAlive)
+            if (c is T t && !c.IsDestroyed)
                 return t;
         }
 
@@ -97,7 +97,7 @@ public sealed class SceneObject
     }
 
     public IEnumerable<T> GetComponents<T>() where T : class =>
-        _components.Where(c => c.IsAlive).OfType<T>();
+        _components.Where(c => !c.IsDestroyed).OfType<T>();
 
     /// <summary>Components of a kind on this object and every descendant, depth first.</summary>
     public IEnumerable<T> GetComponentsInChildren<T>(bool includeInactive = true) where T : class

@@ -31,7 +31,7 @@ public sealed class TimerQueue
             return;
         }
 
-        var entry = new Entry(component, method, target, _runtime.Time + Math.Max(0, delay), period);
+        var entry = new Entry(component, method, target, _runtime.Time + Math.Max(0, Seconds(delay)), Seconds(period));
         if (!_byComponent.TryGetValue(component, out var list))
             _byComponent[component] = list = new List<Entry>();
         list.Add(entry);
@@ -92,6 +92,13 @@ public sealed class TimerQueue
         _queue.Clear();
         _byComponent.Clear();
     }
+
+    /// <summary>
+    /// Seconds given as a float mean their decimal value (0.2f is 0.2 s, not 0.2000000030 s), so a
+    /// wait lands on the frame a person would expect on a clock stepped in decimal steps.
+    /// </summary>
+    internal static double Seconds(float value) =>
+        float.IsFinite(value) && Math.Abs(value) < 1e9f ? (double)(decimal)value : value;
 
     private void Enqueue(Entry entry) => _queue.Enqueue(entry, (entry.Due, _seq++));
 
