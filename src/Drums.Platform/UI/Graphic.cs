@@ -40,8 +40,10 @@ public abstract class Graphic : Component
         }
     }
 
-    /// <summary>Draws into <paramref name="rect"/> (world units).</summary>
-    public abstract void Draw(IPainter painter, Rect rect);
+    /// <summary>Draws into <paramref name="rect"/> (world units); draws nothing by default.</summary>
+    public virtual void Draw(IPainter painter, Rect rect)
+    {
+    }
 
     /// <summary>Whether a point (world units) hits this graphic; the rectangle by default,
     /// subclasses narrow it (a round drum head).</summary>
