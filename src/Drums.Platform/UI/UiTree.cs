@@ -53,8 +53,9 @@ internal static class UiTree
         return IsReceiverAt(o, point) ? o : null;
     }
 
-    /// <summary>An object with graphics is hit where one of its raycast-target graphics is; an
-    /// object without graphics but with a pointer handler is hit inside its layout rectangle.</summary>
+    /// <summary>An object with graphics is hit where one of its enabled raycast-target graphics
+    /// is; an object without graphics but with an enabled pointer handler is hit inside its
+    /// layout rectangle.</summary>
     private static bool IsReceiverAt(SceneObject o, Vector2 point)
     {
         var components = o.Components;
@@ -63,15 +64,16 @@ internal static class UiTree
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.Enabled || c.IsDestroyed)
+            if (c.IsDestroyed)
                 continue;
             if (c is Graphic g)
             {
+                // A hidden graphic still decides for its object: it just does not catch.
                 hasGraphic = true;
-                if (g.raycastTarget && g.HitTest(point, g.WorldRect))
+                if (g.Enabled && g.raycastTarget && g.HitTest(point, g.WorldRect))
                     return true;
             }
-            else if (c is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler or IDragHandler or IScrollHandler)
+            else if (c.Enabled && c is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler or IDragHandler or IScrollHandler)
             {
                 hasHandler = true;
             }
