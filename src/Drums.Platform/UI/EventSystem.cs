@@ -61,6 +61,9 @@ public sealed class EventSystem
         return Execute<IPointerDownHandler>(target, h => h.OnPointerDown(data));
     }
 
+    /// <summary>Runs <paramref name="target"/>'s own pointer-down handlers with a new default event.</summary>
+    public bool ExecutePointerDown(SceneObject target) => ExecutePointerDown(target, new PointerEventData());
+
     /// <summary>True while some pointer that went down on <paramref name="obj"/> (or below it) is held.</summary>
     public bool IsPressed(SceneObject obj)
     {
