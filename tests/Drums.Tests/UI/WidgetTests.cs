@@ -285,4 +285,24 @@ public class WidgetTests
         Assert.Null(tall.Events.Raycast(new(200, 50)));
         Assert.Equal("Row1", tall.Events.Raycast(new(200, 320))?.Name);
     }
+
+    [Fact]
+    public void A_press_that_drags_the_list_does_not_click_its_row_but_a_still_one_does()
+    {
+        var (ui, _, content) = ListScene(rows: 10);
+        var clicks = 0;
+        ui.Find("View/Content/Row1").AddComponent<Button>().onClick.Add(() => clicks++);
+        ui.Host.Input.PointerDown(new(200, 320));
+        ui.Host.Input.PointerMove(new(200, 360));
+        ui.Host.Input.PointerUp(new(200, 360));
+        ui.Frame();
+        Assert.Equal(0, clicks);
+        Assert.Equal(440, content.WorldRect.Max.Y, 3);
+        // Row1 is now 40 px higher; a press that moves less than the threshold still clicks.
+        ui.Host.Input.PointerDown(new(200, 360));
+        ui.Host.Input.PointerMove(new(200, 364));
+        ui.Host.Input.PointerUp(new(200, 364));
+        ui.Frame();
+        Assert.Equal(1, clicks);
+    }
 }
