@@ -20,7 +20,7 @@ internal static class ClassicKit
             StartHz: 200, BodyHz: 61, GlideTau: 0.026, DecayTau: 0.13, Drive: 2.4,
             ClickLevel: 0.5, ClickHz: 4200, ClickTau: 0.003, Seconds: 0.65, Seed: 0x45584B31u).Render()),
         new("Snare.wav", () => new SnareVoice(
-            LowModeHz: 180, HighModeHz: 330, ToneTau: 0.07, WireTau: 0.13, WireLevel: 1.6,
+            LowModeHz: 180, HighModeHz: 330, ToneTau: 0.07, WireTau: 0.13, WireLevel: 1.2,
             Seconds: 0.55, Seed: 0x534E4152u).Render()),
         new("Tom1.wav", () => new TomVoice(BodyHz: 196, StartRatio: 1.45, GlideTau: 0.05, DecayTau: 0.17, Seconds: 0.7, Seed: 0x544F4D31u).Render()),
         new("Tom2.wav", () => new TomVoice(BodyHz: 155, StartRatio: 1.45, GlideTau: 0.055, DecayTau: 0.2, Seconds: 0.8, Seed: 0x544F4D32u).Render()),
@@ -36,7 +36,7 @@ internal static class ClassicKit
         {
             SquareHz = HatSquares, MetalLevel = 1.0, NoiseLevel = 0.3, MetalBandHz = 10000, HighPassHz = 7500,
             BrightStartHz = 17000, BrightEndHz = 12000, BrightTau = 0.1,
-            FastLevel = 0.5, FastTau = 0.012, DecayTau = 0.045, Seconds = 0.22, FadeSeconds = 0.06, Seed = 0x4848_434Cu,
+            FastLevel = 0.5, FastTau = 0.01, DecayTau = 0.035, Seconds = 0.22, FadeSeconds = 0.06, Seed = 0x4848_434Cu,
         }.Render()),
         new("Crash.wav", () => new CymbalVoice
         {

@@ -48,8 +48,7 @@ internal static class Synth
         var fadeStart = buffer.Length - fade;
         for (var i = fadeStart; i < buffer.Length; i++)
         {
-            var x = (double)(i - fadeStart + 1) / fade;
-            buffer[i] *= 0.5 + 0.5 * DetMath.Cos(Math.PI * x);
+            buffer[i] *= Envelope.Rise((double)(buffer.Length - 1 - i) / fade, 1.0);
         }
 
         var peak = 0.0;

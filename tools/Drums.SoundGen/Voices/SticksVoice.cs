@@ -16,7 +16,7 @@ internal sealed record SticksVoice(double ResonanceHz, double ToneHz, double Sec
         {
             var white = noise.NextBipolar();
             var burst = 3 * resonance.Process(white) * Envelope.Decay(t, 0.011);
-            var tone = 0.7 * knock.Sine(Envelope.Glide(t, ToneHz * 1.05, ToneHz, 0.005)) * Envelope.Decay(t, 0.016);
+            var tone = 0.5 * knock.Sine(Envelope.Glide(t, ToneHz * 1.05, ToneHz, 0.005)) * Envelope.Decay(t, 0.016);
             var thud = 0.6 * body.Process(white) * Envelope.Decay(t, 0.004);
             return burst + tone + thud;
         });
