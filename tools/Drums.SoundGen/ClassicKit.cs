@@ -22,10 +22,10 @@ internal static class ClassicKit
         new("Snare.wav", () => new SnareVoice(
             LowModeHz: 180, HighModeHz: 330, ToneTau: 0.07, WireTau: 0.13, WireLevel: 1.2,
             Seconds: 0.55, Seed: 0x534E4152u).Render()),
-        new("Tom1.wav", () => new TomVoice(BodyHz: 196, StartRatio: 1.45, GlideTau: 0.05, DecayTau: 0.17, Seconds: 0.7, Seed: 0x544F4D31u).Render()),
-        new("Tom2.wav", () => new TomVoice(BodyHz: 155, StartRatio: 1.45, GlideTau: 0.055, DecayTau: 0.2, Seconds: 0.8, Seed: 0x544F4D32u).Render()),
-        new("Tom3.wav", () => new TomVoice(BodyHz: 123, StartRatio: 1.45, GlideTau: 0.06, DecayTau: 0.24, Seconds: 0.9, Seed: 0x544F4D33u).Render()),
-        new("FloorTom.wav", () => new TomVoice(BodyHz: 87, StartRatio: 1.5, GlideTau: 0.07, DecayTau: 0.3, Seconds: 1.1, Seed: 0x464C4F52u).Render()),
+        new("Tom1.wav", () => new TomVoice(BodyHz: 196, StartRatio: 1.45, GlideTau: 0.05, DecayTau: 0.17, Seconds: 0.8, Seed: 0x544F4D31u).Render()),
+        new("Tom2.wav", () => new TomVoice(BodyHz: 155, StartRatio: 1.45, GlideTau: 0.055, DecayTau: 0.2, Seconds: 0.9, Seed: 0x544F4D32u).Render()),
+        new("Tom3.wav", () => new TomVoice(BodyHz: 123, StartRatio: 1.45, GlideTau: 0.06, DecayTau: 0.24, Seconds: 1.0, Seed: 0x544F4D33u).Render()),
+        new("FloorTom.wav", () => new TomVoice(BodyHz: 87, StartRatio: 1.5, GlideTau: 0.07, DecayTau: 0.3, Seconds: 1.25, Seed: 0x464C4F52u).Render()),
         new("HiHatOpen.wav", () => new CymbalVoice
         {
             SquareHz = HatSquares, MetalLevel = 1.0, NoiseLevel = 0.25, MetalBandHz = 10000, HighPassHz = 7000,
@@ -42,7 +42,7 @@ internal static class ClassicKit
         {
             SquareHz = CrashSquares, MetalLevel = 1.0, NoiseLevel = 0.45, MetalBandHz = 6500, MetalBandQ = 0.5, HighPassHz = 3800,
             BrightStartHz = 19000, BrightEndHz = 7500, BrightTau = 1.0,
-            FastLevel = 0.4, FastTau = 0.1, DecayTau = 0.65, Seconds = 2.6, FadeSeconds = 0.45, Seed = 0x43524153u,
+            FastLevel = 0.4, FastTau = 0.1, DecayTau = 0.75, Seconds = 2.6, FadeSeconds = 0.45, Seed = 0x43524153u,
         }.Render()),
         new("Ride.wav", () => new CymbalVoice
         {
