@@ -44,7 +44,7 @@ public sealed class EventSystem
     public static EventSystem Install(SceneRuntime runtime)
     {
         var services = runtime.Services;
-        if (services.Get<EventSystem>() is { } existing)
+        if (services.Get<EventSystem>() is { } existing && existing._runtime == runtime)
             return existing;
         var system = new EventSystem(runtime);
         services.Add(system);
