@@ -25,7 +25,7 @@ public static class Resampler
             return input[..(inFrames * channels)].ToArray();
 
         var ratio = (double)toRate / fromRate;
-        var outFrames = (int)Math.Ceiling(inFrames * ratio);
+        var outFrames = checked((int)(((long)inFrames * toRate + fromRate - 1) / fromRate));
         var output = new float[outFrames * channels];
 
         // Downsampling widens the kernel in input samples so the cut-off follows the output rate.

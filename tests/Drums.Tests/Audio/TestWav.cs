@@ -3,7 +3,7 @@ using System.Text;
 namespace Drums.Tests.Audio;
 
 /// <summary>Writes small WAV files of any PCM or float format, for decoding tests.</summary>
-internal static class TestWav
+public static class TestWav
 {
     public enum Format
     {
