@@ -8,9 +8,10 @@ namespace Drums.Tests.Audio;
 /// <summary>
 /// The real device path end to end, through SDL3's "disk" driver, which writes what it plays to
 /// a file of 32-bit float stereo at 48 kHz. Nothing is timed: the test waits for the file to
-/// hold enough frames, however fast or slow the driver runs.
+/// hold enough frames, however fast or slow the driver runs. SDL's state is process-wide, so
+/// every test that opens it lives in this one class (xunit runs a class's tests one by one).
 /// </summary>
-public sealed class SdlDiskOutputTests : IDisposable
+public sealed class SdlAudioOutputTests : IDisposable
 {
     private readonly TempDir _dir = new();
 
@@ -45,5 +46,21 @@ public sealed class SdlDiskOutputTests : IDisposable
         Assert.Equal(0.5f, samples[(onset + 100) * 2], 3);
         Assert.Equal(0.25f, samples[(onset + 100) * 2 + 1], 3);
         Assert.Equal(4800, left.Skip(onset).TakeWhile(x => x != 0).Count());
+    }
+
+    [Fact]
+    public void When_no_device_opens_the_output_falls_back_to_the_dummy_driver_with_one_warning()
+    {
+        var (log, lines) = DebugLog.InMemory();
+        using var output = SdlAudioOutput.Open(log, 128, driver: "no-such-driver");
+        Assert.Equal("dummy", output.Driver);
+        Assert.False(output.Audible);
+        Assert.Contains("dummy", Assert.Single(lines.Texts(LogLevel.Warning)), StringComparison.Ordinal);
+        Assert.Contains("driver dummy", Assert.Single(lines.Texts(LogLevel.Information)), StringComparison.Ordinal);
+
+        // The app keeps running: plays are accepted and mixed into silence.
+        var mixer = new Mixer();
+        output.Start(mixer);
+        Assert.True(mixer.Play(new AudioClip("x", new float[64]), 1, 1));
     }
 }
