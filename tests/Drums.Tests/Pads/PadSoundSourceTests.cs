@@ -236,4 +236,38 @@ public class PadSoundSourceTests
                 Assert.Equal(-1, pad.SoundId);
         }
     }
+
+    /// <summary>Strikes the pad from its per-frame step, like a very fast roll.</summary>
+    private sealed class Drummer : Drums.Platform.Scenes.Component
+    {
+        public PadSoundSource? pad;
+        public int Strikes;
+
+        protected internal override void Update()
+        {
+            if (Strikes++ < 1000)
+                pad!.Play();
+        }
+    }
+
+    [Theory]
+    [InlineData(PlatformKind.Desktop)]
+    [InlineData(PlatformKind.Android)]
+    public void A_thousand_strikes_in_one_simulated_second_neither_crash_nor_exceed_full_scale(PlatformKind platform)
+    {
+        using var s = new PadScene(platform, new PadSpec("Crash", "Crash.wav", null));
+        var peak = MathF.Pow(10, -1 / 20f);
+        var samples = Enumerable.Range(0, 48000).Select(i => peak * MathF.Sin(i * 0.07f) * MathF.Exp(-i / 20000f)).ToArray();
+        TestWav.Write(s.Harness.Sounds.File("Crash.wav"), samples, 1, 48000);
+        s.Start();
+        var drummer = s.Pad.SceneObject.AddComponent(new Drummer { pad = s.Pad });
+        s.Harness.RunFor(1.0, 1000);
+        s.Harness.Render(1.0);
+
+        Assert.True(drummer.Strikes > 1000, "every strike was made");
+        var max = s.Harness.Output.Recording.Max(Math.Abs);
+        Assert.InRange(max, 0.5f, 1f);
+        Assert.Equal(0, s.Harness.Audio.Mixer.QueueFullCount);
+        Assert.True(s.Harness.Audio.Mixer.StolenVoiceCount > 900); // 32 voices, 1,000 long hits
+    }
 }
