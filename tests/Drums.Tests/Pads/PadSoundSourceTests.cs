@@ -245,8 +245,10 @@ public class PadSoundSourceTests
 
         protected internal override void Update()
         {
-            if (Strikes++ < 1000)
-                pad!.Play();
+            if (Strikes >= 1000)
+                return;
+            pad!.Play();
+            Strikes++;
         }
     }
 
@@ -261,10 +263,10 @@ public class PadSoundSourceTests
         TestWav.Write(s.Harness.Sounds.File("Crash.wav"), samples, 1, 48000);
         s.Start();
         var drummer = s.Pad.SceneObject.AddComponent(new Drummer { pad = s.Pad });
-        s.Harness.RunFor(1.0, 1000);
+        s.Harness.RunFor(1.01, 1000);
         s.Harness.Render(1.0);
 
-        Assert.True(drummer.Strikes > 1000, "every strike was made");
+        Assert.Equal(1000, drummer.Strikes);
         var max = s.Harness.Output.Recording.Max(Math.Abs);
         Assert.InRange(max, 0.5f, 1f);
         Assert.Equal(0, s.Harness.Audio.Mixer.QueueFullCount);
