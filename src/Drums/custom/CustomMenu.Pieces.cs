@@ -1,5 +1,4 @@
 using Drums.Pads;
-using Drums.Platform.Scenes;
 
 namespace Drums.Custom;
 
