@@ -1,3 +1,4 @@
+using System.Globalization;
 using Drums.Platform;
 using Drums.Platform.Prefs;
 
@@ -5,20 +6,29 @@ namespace Drums.StoreWriter;
 
 public static class Program
 {
-    /// <summary>Args: the store file. Continues from the state stored there and never stops.</summary>
+    /// <summary>
+    /// Args: the store file, and optionally how many writes to make before saving and exiting;
+    /// without it the writer never stops. Continues from the state stored there.
+    /// </summary>
     public static int Main(string[] args)
     {
         var log = new DebugLog(new StderrLogSink(verbose: false));
+        var limit = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : int.MaxValue;
         var store = new PreferenceStore(args[0], log, TimeSpan.FromMilliseconds(1));
         var k = store.GetInt("n");
         Console.WriteLine($"ready {k}");
-        while (true)
+        var writes = 0;
+        foreach (var write in WriterStates.WritesFrom(k))
         {
-            k++;
-            store.SetInt("n", k);
-            store.SetFloat("f", WriterStates.FloatOf(k));
-            store.SetString("p", WriterStates.Payload(k));
-            Thread.Sleep(1);
+            if (writes == limit)
+                break;
+            write.Apply(store);
+            writes++;
+            if (write.EndsState)
+                Thread.Sleep(1);
         }
+
+        store.Dispose();
+        return 0;
     }
 }

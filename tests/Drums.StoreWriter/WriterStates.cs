@@ -1,4 +1,5 @@
 using System.Text;
+using Drums.Platform.Prefs;
 
 namespace Drums.StoreWriter;
 
@@ -10,6 +11,32 @@ namespace Drums.StoreWriter;
 public static class WriterStates
 {
     private static readonly string[] Alphabet = ["a", "b", "\"", "\\", "\n", "\t", "é", "€", "😀", "z"];
+
+    /// <summary>One write of the sequence; <see cref="EndsState"/> on the last write of a state.</summary>
+    public readonly record struct Write(Action<IPreferenceStore> Apply, bool EndsState);
+
+    /// <summary>
+    /// The writes that follow a stored "n" = <paramref name="k"/>. A kill can fall between the
+    /// writes of one state, so state k is finished first (rewriting a value already there costs
+    /// nothing); starting state k + 1 on top of it would leave "p" two states behind.
+    /// </summary>
+    public static IEnumerable<Write> WritesFrom(int k)
+    {
+        if (k > 0)
+        {
+            var current = k;
+            yield return new Write(s => s.SetFloat("f", FloatOf(current)), false);
+            yield return new Write(s => s.SetString("p", Payload(current)), true);
+        }
+
+        while (true)
+        {
+            var next = ++k;
+            yield return new Write(s => s.SetInt("n", next), false);
+            yield return new Write(s => s.SetFloat("f", FloatOf(next)), false);
+            yield return new Write(s => s.SetString("p", Payload(next)), true);
+        }
+    }
 
     /// <summary>A scrambled bit pattern, so NaNs with payloads and subnormals come up too.</summary>
     public static float FloatOf(int k) => BitConverter.Int32BitsToSingle(unchecked((int)((uint)k * 2654435761u)));
