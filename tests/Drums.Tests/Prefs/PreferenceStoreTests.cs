@@ -276,17 +276,29 @@ public class PreferenceStoreTests : IDisposable
         store.SetInt("editMode", 1);
         store.SetFloat("Kick", 0.5f);
         store.SetString("drumName0", "x");
-        var sum = 0;
-        for (var i = 0; i < 100; i++)
-            sum += store.GetInt("editMode") + (int)store.GetFloat("Kick") + store.GetString("drumName0").Length + store.GetInt("absent");
+        int Read(int times)
+        {
+            var sum = 0;
+            for (var i = 0; i < times; i++)
+                sum += store.GetInt("editMode") + (int)store.GetFloat("Kick") + store.GetString("drumName0").Length + store.GetInt("absent");
+            return sum;
+        }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 10_000; i++)
-            sum += store.GetInt("editMode") + (int)store.GetFloat("Kick") + store.GetString("drumName0").Length + store.GetInt("absent");
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(200, Read(100));
 
-        Assert.Equal(0, allocated);
-        Assert.Equal(20_200, sum);
+        // The runtime itself now and then allocates a few KB on this thread (when it compiles
+        // hotter code under load), so one pass may show that once; a read that allocated would
+        // show in every pass, at 10,000 objects or more.
+        var fewest = long.MaxValue;
+        for (var pass = 0; pass < 5 && fewest != 0; pass++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var sum = Read(10_000);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(20_000, sum);
+        }
+
+        Assert.Equal(0, fewest);
     }
 
     [Fact]
