@@ -55,6 +55,24 @@ public static class PieceArt
         };
     }
 
+    /// <summary>Whether a point falls on the piece as drawn: the disc of a drum or cymbal, the
+    /// body and front head of a bass drum, the box of the rest.</summary>
+    public static bool Hits(PieceKind kind, Vector2 center, Vector2 size, Vector2 point)
+    {
+        var d = point - center;
+        switch (kind)
+        {
+            case PieceKind.BassDrum:
+                return MathF.Abs(d.X) <= size.X * 0.48f && d.Y >= -size.Y * 0.36f && d.Y <= size.Y * 0.47f;
+            case PieceKind.Cowbell:
+            case PieceKind.Sticks:
+                return MathF.Abs(d.X) <= size.X / 2 && MathF.Abs(d.Y) <= size.Y / 2;
+            default:
+                var r = MathF.Min(size.X, size.Y) / 2;
+                return d.LengthSquared() <= r * r;
+        }
+    }
+
     /// <summary>How much of the flash is left <paramref name="age"/> seconds after a strike.</summary>
     public static float FlashLeft(double age, double length = 0.12)
     {

@@ -83,7 +83,7 @@ public sealed class ClassicKitData
     {
         if (!(ReferenceWidth > 0) || !(ReferenceHeight > 0) || !float.IsFinite(ReferenceWidth) || !float.IsFinite(ReferenceHeight))
             throw new KitDataException($"{source}: referenceWidth/referenceHeight: must be positive numbers.");
-        if (Pieces.Count == 0)
+        if (Pieces is null || Pieces.Count == 0)
             throw new KitDataException($"{source}: pieces: the kit has no pieces.");
         var pads = new HashSet<string>(StringComparer.Ordinal);
         var keys = new Dictionary<Platform.Input.Key, string>();
