@@ -73,6 +73,10 @@ public sealed class SceneRuntime
 
     public double ClockTime => Clock.Now - _startTime;
 
+    /// <summary>The clock's reading when the runtime was made: runtime time t is clock time
+    /// ClockOrigin + t (the audio system maps due times to output frames with it).</summary>
+    public double ClockOrigin => _startTime;
+
     /// <summary>Loads the build's first scene now, before the first frame.</summary>
     public void LoadFirstScene(string? name = null)
     {
