@@ -25,4 +25,17 @@ public static class LightArt
         p.Ring(c, r * 0.97f, r * 1.06f, Tint.Fade(Next, 0.2f));
         ArtShapes.DashedCircle(p, c, r, Math.Clamp((int)(r / 6), 12, 36), 3, Tint.Fade(Next, 0.75f));
     }
+
+    public static void PaintHitBox(IPainter p, Vector2 min, Vector2 size)
+    {
+        var r = MathF.Min(size.X, size.Y) * 0.12f;
+        p.FillRoundedRect(min, size, r, Tint.Fade(Hit, 0.12f));
+        p.StrokeRoundedRect(min - new Vector2(6, 6), size + new Vector2(12, 12), r + 6, 6, Tint.Fade(Hit, 0.2f));
+        p.StrokeRoundedRect(min - new Vector2(2, 2), size + new Vector2(4, 4), r + 2, 4, Tint.Fade(Hit, 0.95f));
+    }
+
+    public static void PaintNextBox(IPainter p, Vector2 min, Vector2 size)
+    {
+        ArtShapes.DashedRect(p, min - new Vector2(2, 2), size + new Vector2(4, 4), 8, 3, Tint.Fade(Next, 0.75f));
+    }
 }
