@@ -9,7 +9,7 @@ namespace Drums.Art;
 /// </summary>
 public sealed class PanelGraphic : Graphic
 {
-    public static readonly Color Body = new(34, 24, 20, 244);
+    public static readonly Color Body = new(34, 24, 20, 252);
 
     public static readonly Color Brass = new(214, 170, 96);
 

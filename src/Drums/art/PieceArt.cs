@@ -38,7 +38,7 @@ public static class PieceArt
                 break;
         }
 
-        KeyBadge.Paint(p, look.KeyLabel, BadgeCenter(look.Kind, center, size), MathF.Max(13, radius * 0.16f));
+        KeyBadge.Paint(p, look.KeyLabel, BadgeCenter(look.Kind, center, size), MathF.Max(15, radius * 0.16f));
     }
 
     /// <summary>Where the key is printed: low on the head, clear of the bell and centre.</summary>

@@ -20,9 +20,12 @@ public sealed class PillGraphic : Graphic
         var scale = Transform.LossyScale.Y;
         var radius = MathF.Min(cornerRadius * scale, MathF.Min(rect.Width, rect.Height) / 2);
         p.FillRoundedRect(rect.Min + new Vector2(0, -2 * scale), rect.Size, radius, new Color(0, 0, 0, (byte)(color.A * 0.45f)));
-        p.FillRoundedRect(rect.Min, rect.Size, radius, Tint.Darken(color, 0.12f));
-        var top = new Vector2(rect.Width - 2 * scale, rect.Height * 0.55f);
-        p.FillRoundedRect(new Vector2(rect.Min.X + scale, rect.Max.Y - top.Y - scale), top, MathF.Max(0, radius - scale), Tint.Lighten(color, 0.08f));
+        p.FillRoundedRect(rect.Min, rect.Size, radius, Tint.Darken(color, 0.04f));
+        var top = new Vector2(rect.Width - 2 * scale, rect.Height * 0.5f);
+        p.FillRoundedRect(new Vector2(rect.Min.X + scale, rect.Max.Y - top.Y - scale), top, MathF.Max(0, radius - scale), Tint.Lighten(color, 0.035f));
+        // A fine light edge along the top, as if lit from above.
+        var inset = MathF.Max(radius, 2 * scale);
+        p.FillRect(new Vector2(rect.Min.X + inset, rect.Max.Y - 1.6f * scale), new Vector2(rect.Width - 2 * inset, 1.2f * scale), Tint.Fade(Tint.Lighten(color, 0.5f), 0.6f));
         p.StrokeRoundedRect(rect.Min, rect.Size, radius, 1.2f * scale, rim);
     }
 }

@@ -73,9 +73,9 @@ public static partial class ClassicKitScene
 
     private static SceneObject BuildCustomizationMenu(SceneObject menus, CustomMenu menu, ClassicKitData kit)
     {
-        var panel = Panel(menus, "CustomizationMenu", "Customize kit", new Vector2(780, 500), menu.toggleClosecustomizationMenu);
-        menu.buttonCustom = Button(panel, "ButtonCustom", "Move pieces", Center, new Vector2(-250, 156), new Vector2(220, 50), menu.goEdit, AccentColor, 21).SceneObject;
-        var hint = Box(panel, "Hint", Center, new Vector2(110, 156), new Vector2(460, 40));
+        var panel = Panel(menus, "CustomizationMenu", "Customize kit", new Vector2(780, 450), menu.toggleClosecustomizationMenu);
+        menu.buttonCustom = Button(panel, "ButtonCustom", "Move pieces", Center, new Vector2(-250, 132), new Vector2(220, 50), menu.goEdit, AccentColor, 21).SceneObject;
+        var hint = Box(panel, "Hint", Center, new Vector2(110, 132), new Vector2(460, 40));
         Text(hint, "Text", "Drag pieces to new places, or switch them off:", 17, TextAlign.Left, DimText);
 
         var pieces = DrumPieces.All;
@@ -83,7 +83,9 @@ public static partial class ClassicKitScene
         {
             var entry = pieces[i];
             var data = kit.Find(entry.Stem)!;
-            var at = new Vector2(-282 + i % 4 * 188, 92 - i / 4 * 54);
+            // Four to a row; the last, shorter row is centred.
+            var inRow = Math.Min(4, pieces.Count - i / 4 * 4);
+            var at = new Vector2((i % 4 - (inRow - 1) / 2f) * 188, 66 - i / 4 * 54);
             var toggle = typeof(CustomMenu).GetMethod(entry.ToggleOperation)!.CreateDelegate<Action>(menu);
             var button = Button(panel, "Toggle" + entry.Stem, data.Label, Center, at, new Vector2(176, 46), toggle, fontSize: 18);
             var look = button.SceneObject.AddComponent<ClassicKitToggleLook>();
@@ -95,9 +97,9 @@ public static partial class ClassicKitScene
             look.offColor = new Color(52, 40, 34);
         }
 
-        menu.buttonSave = Button(panel, "ButtonSave", "Save\u2026", Center, new Vector2(-236, -190), new Vector2(200, 52), menu.openSaveMenu, fontSize: 21).SceneObject;
-        menu.buttonLoad = Button(panel, "ButtonLoad", "Load\u2026", Center, new Vector2(0, -190), new Vector2(200, 52), menu.openLoadMenu, fontSize: 21).SceneObject;
-        menu.buttonReset = Button(panel, "ButtonReset", "Reset kit", Center, new Vector2(236, -190), new Vector2(200, 52), menu.resetSetup, DangerColor, 21).SceneObject;
+        menu.buttonSave = Button(panel, "ButtonSave", "Save", Center, new Vector2(-236, -172), new Vector2(200, 52), menu.openSaveMenu, fontSize: 21).SceneObject;
+        menu.buttonLoad = Button(panel, "ButtonLoad", "Load", Center, new Vector2(0, -172), new Vector2(200, 52), menu.openLoadMenu, fontSize: 21).SceneObject;
+        menu.buttonReset = Button(panel, "ButtonReset", "Reset kit", Center, new Vector2(236, -172), new Vector2(200, 52), menu.resetSetup, DangerColor, 21).SceneObject;
         return panel;
     }
 
@@ -141,7 +143,7 @@ public static partial class ClassicKitScene
         menu.loadContent = content;
 
         var hint = Box(panel, "Empty", Center, new Vector2(0, -20), new Vector2(700, 40));
-        Text(hint, "Text", "No saved kits yet \u2013 save one from Customize kit.", 19, color: DimText);
+        Text(hint, "Text", "No saved kits yet. Save one from Customize kit.", 19, color: DimText);
         var top = panel.AddComponent<ClassicKitListTop>();
         top.content = layout;
         top.viewport = list.GetComponent<RectLayout>()!;

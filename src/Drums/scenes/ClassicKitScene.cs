@@ -96,12 +96,6 @@ public static partial class ClassicKitScene
 
         BindPieces(menu, kit, buttons, ghosts);
 
-        var textEdit = Box(ui, "TextEdit", new Vector2(0.5f, 1), new Vector2(0, -ClassicKitLayout.TopBarHeight - 30), new Vector2(420, 40));
-        textEdit.AddComponent<PillGraphic>().color = new Color(22, 86, 110, 230);
-        Text(textEdit, "Text", EditText, 19);
-        textEdit.SetActive(false);
-        menu.textEdit = textEdit;
-
         BuildBlockCanvas(ui);
         BuildTopBar(ui, menu, nav, panels);
         var menus = Stretch(ui, "MENUS");
@@ -160,7 +154,7 @@ public static partial class ClassicKitScene
         block.AddComponent<Image>().color = new Color(10, 6, 4, 96);
         var note = Box(block, "Note", new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(440, 40));
         note.AddComponent<PillGraphic>().color = new Color(20, 14, 10, 220);
-        Text(note, "Text", "Lesson playing \u2013 mute it to play along", 18, color: DimText);
+        Text(note, "Text", "Lesson playing: mute it to play along", 18, color: DimText);
         block.SetActive(false);
     }
 
@@ -177,6 +171,13 @@ public static partial class ClassicKitScene
         IconButton(bar, "ButtonMenu", IconKind.Menu, new Vector2(0, 0.5f), new Vector2(32, 0), 40, panels.toggleSubMenu);
         var title = Box(bar, "Title", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 40));
         Text(title, "Text", "CLASSIC KIT", 22, color: new Color(240, 214, 166));
+        // Over the title while edit mode is on.
+        var textEdit = Box(bar, "TextEdit", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 38));
+        textEdit.AddComponent<PillGraphic>().color = new Color(22, 96, 122);
+        Text(textEdit, "Text", EditText, 19);
+        textEdit.SetActive(false);
+        menu.textEdit = textEdit;
+
         IconButton(bar, "ButtonBack", IconKind.Back, new Vector2(1, 0.5f), new Vector2(-32, 0), 40, nav.goPlay);
 
         var done = Button(bar, "ButtonDone", "Done", new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(120, 38), null, AccentColor);
