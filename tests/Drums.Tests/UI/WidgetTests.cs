@@ -210,6 +210,25 @@ public class WidgetTests
     }
 
     [Fact]
+    public void An_empty_field_shows_its_placeholder_and_a_focused_one_its_caret()
+    {
+        var (ui, field, _) = FieldScene();
+        field.placeholder = "Name of the kit";
+        var calls = ui.Draw().Calls;
+        var text = Assert.Single(calls, c => c.Kind == "Text");
+        Assert.Equal("Name of the kit", text.Text);
+        Assert.True(text.Color.A < 255);
+        Assert.DoesNotContain(calls, c => c.Kind == "Line");
+        Focus(ui);
+        Do(ui, "ab");
+        calls = ui.Draw().Calls;
+        Assert.Equal("ab", Assert.Single(calls, c => c.Kind == "Text").Text);
+        var caret = Assert.Single(calls, c => c.Kind == "Line");
+        // Headless measure: "ab" at 24 px is 24 px wide, after the 10 px padding from x 100.
+        Assert.Equal(134, caret.Min.X, 3);
+    }
+
+    [Fact]
     public void Code_may_replace_the_text_under_the_caret()
     {
         var (ui, field, _) = FieldScene(text: "a" + Drum + "bc");
@@ -284,5 +303,25 @@ public class WidgetTests
         // Row 8 lies below the viewport: a press there finds the clipped row neither.
         Assert.Null(tall.Events.Raycast(new(200, 50)));
         Assert.Equal("Row1", tall.Events.Raycast(new(200, 320))?.Name);
+    }
+
+    [Fact]
+    public void A_press_that_drags_the_list_does_not_click_its_row_but_a_still_one_does()
+    {
+        var (ui, _, content) = ListScene(rows: 10);
+        var clicks = 0;
+        ui.Find("View/Content/Row1").AddComponent<Button>().onClick.Add(() => clicks++);
+        ui.Host.Input.PointerDown(new(200, 320));
+        ui.Host.Input.PointerMove(new(200, 360));
+        ui.Host.Input.PointerUp(new(200, 360));
+        ui.Frame();
+        Assert.Equal(0, clicks);
+        Assert.Equal(440, content.WorldRect.Max.Y, 3);
+        // Row1 is now 40 px higher; a press that moves less than the threshold still clicks.
+        ui.Host.Input.PointerDown(new(200, 360));
+        ui.Host.Input.PointerMove(new(200, 364));
+        ui.Host.Input.PointerUp(new(200, 364));
+        ui.Frame();
+        Assert.Equal(1, clicks);
     }
 }
