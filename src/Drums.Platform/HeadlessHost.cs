@@ -22,7 +22,11 @@ public sealed class HeadlessHost
         };
         Runtime = new SceneRuntime(Services, Clock, build);
         Log.Now = () => Runtime.Time;
+        Events = UI.EventSystem.Install(Runtime);
     }
+
+    /// <summary>The UI event system, fed from <see cref="Input"/> at each frame's input stage.</summary>
+    public UI.EventSystem Events { get; }
 
     public ManualClock Clock { get; } = new();
 

@@ -94,7 +94,16 @@ public abstract class Component
 
     public void StopRoutine(Routine routine) => routine.Stop();
 
-    internal void Attach(SceneObject owner) => _sceneObject = owner;
+    internal void Attach(SceneObject owner)
+    {
+        _sceneObject = owner;
+        OnAttached();
+    }
+
+    /// <summary>Runs when the component is put on its object, before any scene step.</summary>
+    internal virtual void OnAttached()
+    {
+    }
 
     internal bool ShouldTick => Enabled && IsAlive && Started && SceneObject.ActiveInHierarchy;
 }

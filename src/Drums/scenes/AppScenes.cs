@@ -2,26 +2,19 @@ using Drums.Platform.Scenes;
 
 namespace Drums;
 
-/// <summary>The build's scene list, "Start-menu" first.</summary>
+/// <summary>The build's scene list, "Start-menu" first (it opens at launch).</summary>
 public static class AppScenes
 {
-    public static readonly string[] Names =
-    {
-        "Start-menu",
-        "Choice-menu",
-        "Credit-scene",
-        "Promo-scene",
-        "Drum-kit-full-master",
-        "Snare-drum",
-        "Indian-nall-drum-kit",
-        "Japan-taiko-drum-kit",
-    };
-
     public static SceneBuildList CreateBuild()
     {
-        var build = new SceneBuildList();
-        foreach (var name in Names)
-            build.Add(name, scene => scene.CreateRoot(name));
-        return build;
+        return new SceneBuildList()
+            .Add("Start-menu", ShellScenes.StartMenu)
+            .Add("Choice-menu", ShellScenes.ChoiceMenu)
+            .Add("Credit-scene", ShellScenes.Credits)
+            .Add("Promo-scene", ShellScenes.Promo)
+            .Add("Drum-kit-full-master", ShellScenes.ComingDrumScene("Classic kit"))
+            .Add("Snare-drum", ShellScenes.ComingDrumScene("Snare drum"))
+            .Add("Indian-nall-drum-kit", ShellScenes.ComingDrumScene("Indian nall drum kit"))
+            .Add("Japan-taiko-drum-kit", ShellScenes.ComingDrumScene("Japanese taiko drum kit"));
     }
 }

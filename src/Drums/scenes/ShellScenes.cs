@@ -1,0 +1,153 @@
+using System.Numerics;
+using Drums.App;
+using Drums.Platform.Scenes;
+using Drums.Platform.UI;
+
+namespace Drums;
+
+/// <summary>The shell's screens: start menu, kit choice, credits and the promotion page.</summary>
+public static class ShellScenes
+{
+    public static void StartMenu(Scene scene)
+    {
+        var canvas = Ui.Canvas(scene);
+        var menu = canvas.AddComponent<StartMenu>();
+        var quit = canvas.AddComponent<QuitApp>();
+
+        Ui.Box(canvas, "Emblem", Ui.Top, new Vector2(0, -150), new Vector2(170, 170)).AddComponent(new DrumBadge());
+        Ui.Text(canvas, "Title", "DRUMS", Ui.Top, new Vector2(0, -285), new Vector2(900, 96), Theme.TitleSize, Theme.Accent);
+        Ui.Text(canvas, "Subtitle", "A real kit under your fingers", Ui.Top, new Vector2(0, -345), new Vector2(900, 40), Theme.BodySize, Theme.TextDim);
+
+        var buttons = Ui.Box(canvas, "Buttons", Ui.Center, new Vector2(0, -150), new Vector2(380, 300));
+        Ui.Button(buttons, "Play", "Play", Ui.Top, new Vector2(0, -35), new Vector2(380, 70), menu.goPlay, primary: true, fontSize: 34);
+        Ui.Button(buttons, "Credits", "Credits", Ui.Top, new Vector2(-97, -118), new Vector2(186, 58), menu.goCredit);
+        Ui.Button(buttons, "Promo", "What's inside", Ui.Top, new Vector2(97, -118), new Vector2(186, 58), menu.goPromo, fontSize: 24);
+        Ui.Button(buttons, "Social", "Follow us", Ui.Top, new Vector2(-97, -188), new Vector2(186, 58), menu.goFB);
+        Ui.Button(buttons, "Quit", "Quit", Ui.Top, new Vector2(97, -188), new Vector2(186, 58), quit.quit);
+
+        // One hint per platform: touch wording on phones, keys and mouse on the desktop.
+        var hints = canvas.AddChild("Hints");
+        hints.AddComponent<RectLayout>().Stretch();
+        var ios = Ui.Text(hints, "HintIOS", "Tap a drum to play it", Ui.Bottom, new Vector2(0, 40), new Vector2(900, 30), Theme.SmallSize, Theme.TextDim).SceneObject;
+        var other = Ui.Text(hints, "HintOther", "Click a drum or press its key to play it", Ui.Bottom, new Vector2(0, 40), new Vector2(900, 30), Theme.SmallSize, Theme.TextDim).SceneObject;
+        var controller = hints.AddComponent<Controller>();
+        controller.showIOS = ios;
+        controller.showAndroid = other;
+
+        menu.loader = Ui.LoadingOverlay(canvas);
+    }
+
+    public static void ChoiceMenu(Scene scene)
+    {
+        var canvas = Ui.Canvas(scene);
+        var menu = canvas.AddComponent<StartMenu>();
+        Ui.Back(canvas, menu.goToIndex);
+        Ui.Text(canvas, "Title", "Choose your kit", Ui.Top, new Vector2(0, -70), new Vector2(900, 64), Theme.HeadingSize, Theme.Accent);
+
+        var cards = Ui.Box(canvas, "Kits", Ui.Center, new Vector2(0, 60), new Vector2(1160, 300));
+        var kits = new (string Name, string Title, string Line, string Shell, Action Go)[]
+        {
+            ("Classic", "Classic kit", "14 pieces, lessons, your own setups", "#9c2f2a", menu.goClassicDrums),
+            ("Snare", "Snare drum", "One drum, every rudiment", "#3a5c8c", menu.goSnareDrum),
+            ("IndianNall", "Indian nall", "Hand drums of the north", "#a8742a", menu.goIndianNallDrum),
+            ("JapanTaiko", "Japanese taiko", "Big drums, big sound", "#6b2f5c", menu.goJapanTaikoDrum),
+        };
+        for (var i = 0; i < kits.Length; i++)
+        {
+            var k = kits[i];
+            var x = -435 + i * 290;
+            var card = Ui.Button(cards, "Kit-" + k.Name, "", Ui.Center, new Vector2(x, 0), new Vector2(270, 300), k.Go).SceneObject;
+            Ui.Box(card, "Emblem", Ui.Top, new Vector2(0, -100), new Vector2(150, 150)).AddComponent(new DrumBadge { shell = Color.Parse(k.Shell), sticks = i == 0 });
+            Ui.Text(card, "Name", k.Title, Ui.Bottom, new Vector2(0, 92), new Vector2(250, 40), 28);
+            Ui.Text(card, "Line", k.Line, Ui.Bottom, new Vector2(0, 45), new Vector2(240, 52), Theme.SmallSize, Theme.TextDim, wrap: true);
+        }
+
+        // Room for the carousel of further kits.
+        var more = Ui.Panel(canvas, "MoreKits", Ui.Bottom, new Vector2(0, 95), new Vector2(1160, 120)).SceneObject;
+        Ui.Text(more, "Heading", "More kits", Ui.TopLeft, new Vector2(130, -30), new Vector2(220, 36), 26, Theme.Accent, TextAlign.Left);
+        Ui.Text(more, "Note", "Further kits open here, one at a time.", Ui.TopLeft, new Vector2(300, -78), new Vector2(560, 30), Theme.SmallSize, Theme.TextDim, TextAlign.Left);
+
+        menu.loader = Ui.LoadingOverlay(canvas);
+    }
+
+    public static void Credits(Scene scene)
+    {
+        var canvas = Ui.Canvas(scene);
+        var menu = canvas.AddComponent<StartMenu>();
+        Ui.Back(canvas, menu.goToIndex);
+        Ui.Text(canvas, "Title", "Credits", Ui.Top, new Vector2(0, -70), new Vector2(900, 64), Theme.HeadingSize, Theme.Accent);
+
+        var panel = Ui.Panel(canvas, "Panel", Ui.Center, new Vector2(0, -40), new Vector2(980, 520)).SceneObject;
+        Ui.Text(panel, "Made", "Made by the Drums team. Every sound is synthesised by our own drum synthesiser.",
+            Ui.Top, new Vector2(0, -55), new Vector2(900, 70), Theme.BodySize, Theme.Text, wrap: true);
+        Ui.Text(panel, "Libraries", "Built with", Ui.Top, new Vector2(0, -120), new Vector2(900, 36), 26, Theme.Accent);
+        var libraries = new[]
+        {
+            ("raylib", "window, drawing and decoding", "zlib licence"),
+            ("Raylib-cs", "C# bindings of raylib", "zlib licence"),
+            ("SDL3", "low-latency audio device", "zlib licence"),
+            ("SDL3-CS", "C# bindings of SDL3", "MIT licence"),
+            (".NET", "runtime and libraries", "MIT licence"),
+            ("DejaVu fonts", "text (or the system's own sans-serif)", "Bitstream Vera licence"),
+        };
+        for (var i = 0; i < libraries.Length; i++)
+        {
+            var (name, what, licence) = libraries[i];
+            var y = -175 - i * 48;
+            Ui.Text(panel, "Lib-" + name, name, Ui.Top, new Vector2(-300, y), new Vector2(260, 36), Theme.BodySize, Theme.Text, TextAlign.Left);
+            Ui.Text(panel, "What-" + name, what, Ui.Top, new Vector2(40, y), new Vector2(420, 36), Theme.SmallSize, Theme.TextDim, TextAlign.Left);
+            Ui.Text(panel, "Lic-" + name, licence, Ui.Top, new Vector2(340, y), new Vector2(240, 36), Theme.SmallSize, Theme.TextDim, TextAlign.Right);
+        }
+
+        menu.loader = Ui.LoadingOverlay(canvas);
+    }
+
+    public static void Promo(Scene scene)
+    {
+        var canvas = Ui.Canvas(scene);
+        var menu = canvas.AddComponent<StartMenu>();
+        Ui.Back(canvas, menu.goToIndex);
+        Ui.Text(canvas, "Title", "What's inside", Ui.Top, new Vector2(0, -70), new Vector2(900, 64), Theme.HeadingSize, Theme.Accent);
+
+        var features = new (string Title, string Line)[]
+        {
+            ("Instant sound", "Every hit is heard the moment you strike."),
+            ("A full kit", "Kicks, snare, toms, hi-hats, cymbals, cowbell and sticks."),
+            ("Twelve lessons", "Grooves that light up the pieces, at three tempos."),
+            ("Your own setups", "Drag pieces, switch them off, save and reload your kit."),
+            ("Two hands", "Every piece has its own key on the keyboard."),
+            ("More kits", "Snare, Indian nall and Japanese taiko kits."),
+        };
+        for (var i = 0; i < features.Length; i++)
+        {
+            var (title, line) = features[i];
+            var x = i % 2 == 0 ? -290 : 290;
+            var y = 175 - i / 2 * 130;
+            var card = Ui.Panel(canvas, "Feature-" + i, Ui.Center, new Vector2(x, y), new Vector2(560, 110)).SceneObject;
+            Ui.Box(card, "Dot", Ui.TopLeft, new Vector2(55, -55), new Vector2(60, 60)).AddComponent(new DrumBadge { shell = i % 2 == 0 ? Theme.AccentDeep : Color.Parse("#9c2f2a"), sticks = false });
+            Ui.Text(card, "Name", title, Ui.TopLeft, new Vector2(300, -35), new Vector2(420, 36), 27, Theme.Accent, TextAlign.Left);
+            Ui.Text(card, "Line", line, Ui.TopLeft, new Vector2(300, -75), new Vector2(420, 40), Theme.SmallSize, Theme.TextDim, TextAlign.Left, wrap: true);
+        }
+
+        Ui.Button(canvas, "Social", "Follow us", Ui.Bottom, new Vector2(-140, 70), new Vector2(250, 62), menu.goFB);
+        Ui.Button(canvas, "Play", "Play now", Ui.Bottom, new Vector2(140, 70), new Vector2(250, 62), menu.goPlay, primary: true);
+        menu.loader = Ui.LoadingOverlay(canvas);
+    }
+
+    /// <summary>A drum scene whose kit is not built yet: its name, a note and the way back.</summary>
+    public static Action<Scene> ComingDrumScene(string title)
+    {
+        return scene =>
+        {
+            var canvas = Ui.Canvas(scene);
+            var menu = canvas.AddComponent<StartMenu>();
+            canvas.AddComponent<AndroidAwake>();
+            Ui.Back(canvas, menu.goPlay);
+            Ui.Box(canvas, "Emblem", Ui.Center, new Vector2(0, 90), new Vector2(220, 220)).AddComponent(new DrumBadge());
+            Ui.Text(canvas, "Title", title, Ui.Center, new Vector2(0, -70), new Vector2(900, 64), Theme.HeadingSize, Theme.Accent);
+            Ui.Text(canvas, "Note", "This kit is being tuned. Try the classic kit meanwhile.", Ui.Center, new Vector2(0, -130), new Vector2(900, 40), Theme.BodySize, Theme.TextDim);
+            Ui.Button(canvas, "Classic", "Open the classic kit", Ui.Center, new Vector2(0, -210), new Vector2(340, 64), menu.goClassicDrums, primary: true);
+            menu.loader = Ui.LoadingOverlay(canvas);
+        };
+    }
+}
