@@ -1,6 +1,7 @@
 using System.Numerics;
 using Drums.Platform.UI;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 using RColor = Raylib_cs.Color;
 
 namespace Drums.Platform.Desktop;
@@ -40,12 +41,23 @@ public static class OffscreenFrame
             if (supersample != 1)
                 Raylib.ImageResize(ref image, width, height);
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            MakeOpaque(image);
             return image;
         }
         finally
         {
             Raylib.UnloadRenderTexture(target);
         }
+    }
+
+    /// <summary>Blending translucent shapes into a texture also blends its alpha, which a window
+    /// never shows; a screenshot is what the window shows, so it is made opaque.</summary>
+    private static unsafe void MakeOpaque(Image image)
+    {
+        var data = (byte*)image.Data;
+        var count = image.Width * image.Height;
+        for (var i = 0; i < count; i++)
+            data[i * 4 + 3] = 255;
     }
 
     /// <summary>The pixels of an RGBA image, top row first.</summary>

@@ -57,13 +57,13 @@ public sealed class RaylibPainter : IPainter, IDisposable
     public void FillRoundedRect(Vector2 min, Vector2 size, float radius, UColor color)
     {
         var rect = ToRect(min, size);
-        Raylib.DrawRectangleRounded(rect, Roundness(rect, radius * _scale), 0, C(color));
+        Raylib.DrawRectangleRounded(rect, Roundness(rect, radius * _scale), CornerSegments(radius * _scale), C(color));
     }
 
     public void StrokeRoundedRect(Vector2 min, Vector2 size, float radius, float thickness, UColor color)
     {
         var rect = ToRect(min, size);
-        Raylib.DrawRectangleRoundedLinesEx(rect, Roundness(rect, radius * _scale), 0, thickness * _scale, C(color));
+        Raylib.DrawRectangleRoundedLinesEx(rect, Roundness(rect, radius * _scale), CornerSegments(radius * _scale), thickness * _scale, C(color));
     }
 
     public void FillGradientRect(Vector2 min, Vector2 size, UColor bottom, UColor top)
@@ -217,6 +217,8 @@ public sealed class RaylibPainter : IPainter, IDisposable
         var step = MathF.Acos(1 - 0.25f / radius);
         return Math.Clamp((int)MathF.Ceiling(2 * MathF.PI / step), 16, 360);
     }
+
+    private static int CornerSegments(float radius) => Math.Max(4, Segments(radius) / 4);
 
     private static Rectangle Intersect(Rectangle a, Rectangle b)
     {
