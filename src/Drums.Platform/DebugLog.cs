@@ -87,17 +87,34 @@ public sealed class StderrLogSink : ILogSink
 
 public sealed class MemoryLogSink : ILogSink
 {
+    // Locked: a background save or the analytics completion may log from a worker thread
+    // while a test reads the lines.
     private readonly List<LogLine> _lines = new();
 
-    public IReadOnlyList<LogLine> Lines => _lines;
+    public IReadOnlyList<LogLine> Lines
+    {
+        get
+        {
+            lock (_lines)
+                return _lines.ToArray();
+        }
+    }
 
-    public void Write(in LogLine line) => _lines.Add(line);
+    public void Write(in LogLine line)
+    {
+        lock (_lines)
+            _lines.Add(line);
+    }
 
     public IEnumerable<string> Texts(LogLevel level) =>
-        _lines.Where(l => l.Level == level).Select(l => l.Text);
+        Lines.Where(l => l.Level == level).Select(l => l.Text);
 
     public int Count(LogLevel level, string text) =>
-        _lines.Count(l => l.Level == level && l.Text == text);
+        Lines.Count(l => l.Level == level && l.Text == text);
 
-    public void Clear() => _lines.Clear();
+    public void Clear()
+    {
+        lock (_lines)
+            _lines.Clear();
+    }
 }

@@ -1,0 +1,91 @@
+namespace Drums.Tests.SoundGen;
+
+// The app has a Program of its own in the enclosing namespace.
+using Program = global::Drums.SoundGen.Program;
+
+public class KitFilesTests
+{
+    private static string SoundsFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Drums.sln")))
+            {
+                return Path.Combine(dir.FullName, "assets", "sounds");
+            }
+        }
+
+        throw new DirectoryNotFoundException("no Drums.sln above the test binaries");
+    }
+
+    [Fact]
+    public void Committed_sounds_are_exactly_what_the_generator_writes_now()
+    {
+        var folder = SoundsFolder();
+        var committed = Directory.GetFiles(folder, "*.wav").Select(Path.GetFileName).Order(StringComparer.Ordinal);
+        Assert.Equal(RenderedKit.Files.Keys.Order(StringComparer.Ordinal), committed);
+        foreach (var (name, bytes) in RenderedKit.Files)
+        {
+            // Regenerate with: dotnet run --project tools/Drums.SoundGen -- assets/sounds
+            Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(folder, name))), $"{name} is stale");
+        }
+    }
+
+    [Fact]
+    public void A_second_run_of_the_command_writes_the_same_bytes()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "drums-soundgen-" + Guid.NewGuid().ToString("N"), "nested");
+        try
+        {
+            Assert.Equal(0, Program.Main([folder]));
+            var written = Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal);
+            Assert.Equal(RenderedKit.Files.Keys.Order(StringComparer.Ordinal), written);
+            foreach (var (name, bytes) in RenderedKit.Files)
+            {
+                Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(folder, name))), $"{name} differs between runs");
+            }
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(folder)!, recursive: true);
+        }
+    }
+
+    public static TheoryData<string[]> BadArguments => new() { Array.Empty<string>(), new[] { "" }, new[] { " " }, new[] { "a", "b" } };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void The_command_refuses_anything_but_one_output_folder(string[] args)
+    {
+        var error = Console.Error;
+        try
+        {
+            Console.SetError(TextWriter.Null);
+            Assert.Equal(2, Program.Main(args));
+        }
+        finally
+        {
+            Console.SetError(error);
+        }
+    }
+
+    [Fact]
+    public void The_command_reports_an_unwritable_folder_instead_of_crashing()
+    {
+        var file = Path.GetTempFileName();
+        var error = Console.Error;
+        try
+        {
+            var captured = new StringWriter();
+            Console.SetError(captured);
+            // A plain file where the folder should be.
+            Assert.Equal(1, Program.Main([file]));
+            Assert.Contains("cannot write sounds", captured.ToString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Console.SetError(error);
+            File.Delete(file);
+        }
+    }
+}
