@@ -72,9 +72,18 @@ public static class Program
 
         using (host)
         {
-            var prefs = OpenStore(options, environment, log);
-            if (prefs is IDisposable closable)
-                host.OnShutdown(closable);
+            PreferenceStore prefs;
+            try
+            {
+                prefs = OpenStore(options, environment, log);
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                errors.WriteLine($"drums: cannot open the preferences: {e.Message}");
+                return 2;
+            }
+
+            host.OnShutdown(prefs);
             var app = new DesktopAppControl(log);
             var services = new PlatformServices(log, prefs, host.Input)
             {
@@ -110,11 +119,13 @@ public static class Program
         TraceInput = o.TraceInput,
     };
 
-    private static IPreferenceStore OpenStore(AppOptions options, IDictionary environment, DebugLog log)
+    /// <summary>The store in the data directory that the option, DRUMS_DATA_DIR or XDG names.</summary>
+    private static PreferenceStore OpenStore(AppOptions options, IDictionary environment, DebugLog log)
     {
-        var dir = options.DataDir ?? environment["DRUMS_DATA_DIR"] as string;
-        log.Info($"Preferences kept in memory for this run (data directory {dir ?? "default"}).");
-        return new MemoryPreferenceStore();
+        string[] args = options.DataDir is { } dir ? new[] { StoreLocation.Option, dir } : Array.Empty<string>();
+        var path = StoreLocation.Resolve(args, environment);
+        log.Info($"Preferences: {path}");
+        return new PreferenceStore(path, log);
     }
 
     /// <summary>The audio device goes here; until it exists the app runs silently.</summary>

@@ -10,9 +10,11 @@ namespace Drums.Platform.Desktop;
 
 /// <summary>
 /// The desktop window and its frame loop. Every turn polls input once and runs one runtime
-/// frame; about every 1/60 s the turn also draws (EndDrawing polls input itself, so that turn
-/// does not poll again), and other turns sleep about a millisecond. So a press reaches its
-/// handler about a millisecond after it happens, and no press shorter than a frame is lost.
+/// frame; about every 1/60 s a turn submits a frame and flushes it to the driver, a later turn
+/// swaps it onto the screen, and other turns sleep about a millisecond. Splitting submission
+/// from the swap keeps the loop polling while the driver renders (a software renderer takes
+/// most of a frame), so a press reaches its handler about a millisecond after it happens and
+/// no press shorter than a frame is lost.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -41,6 +43,16 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Frames drawn so far.</summary>
     public long DrawnFrames { get; private set; }
+
+    /// <summary>Wall time spent drawing frames, sleeping between turns and polling, in seconds.</summary>
+    public double DrawSeconds { get; private set; }
+
+    public double SleepSeconds { get; private set; }
+
+    /// <summary>Wall time spent walking the scene and handing shapes to raylib (before the swap).</summary>
+    public double SubmitSeconds { get; private set; }
+
+    public double PollSeconds { get; private set; }
 
     /// <summary>Turns of the loop (runtime frames) so far.</summary>
     public long Turns { get; private set; }
@@ -90,6 +102,9 @@ public sealed class DesktopHost : IDisposable
         var pacer = new FramePacer(_options.FramesPerSecond);
         var watch = Stopwatch.StartNew();
         var launch = Process.GetCurrentProcess().StartTime;
+        // A submitted frame is swapped this long after its submission, while input is polled.
+        var swapDelay = pacer.Interval * 0.6;
+        double? swapAt = null;
         Raylib.PollInputEvents();
         while (true)
         {
@@ -100,9 +115,11 @@ public sealed class DesktopHost : IDisposable
             var now = watch.Elapsed.TotalSeconds;
             if (Raylib.WindowShouldClose() || app.QuitRequested || now >= (_options.QuitAfter ?? double.PositiveInfinity))
                 break;
-            if (pacer.ShouldDraw(now))
+            if (swapAt is { } due && now >= due)
             {
-                DrawFrame(draw);
+                Swap();
+                swapAt = null;
+                DrawSeconds += watch.Elapsed.TotalSeconds - now;
                 if (DrawnFrames == 1)
                     _log.Info($"First frame drawn {(DateTime.Now - launch).TotalMilliseconds:F0} ms after launch.");
                 if (_options.ScreenshotPath is { } path && DrawnFrames == _options.ScreenshotFrame)
@@ -112,27 +129,58 @@ public sealed class DesktopHost : IDisposable
                         break;
                 }
             }
+            else if (swapAt is null && pacer.ShouldDraw(now))
+            {
+                Submit(draw);
+                swapAt = now + (DrawnFrames == 0 ? 0 : swapDelay);
+                DrawSeconds += watch.Elapsed.TotalSeconds - now;
+                Raylib.PollInputEvents();
+            }
             else
             {
+                var before = watch.Elapsed.TotalSeconds;
                 Thread.Sleep(1);
+                var slept = watch.Elapsed.TotalSeconds;
+                SleepSeconds += slept - before;
                 Raylib.PollInputEvents();
+                PollSeconds += watch.Elapsed.TotalSeconds - slept;
             }
         }
 
-        _log.Info($"Quitting after {Turns} turns and {DrawnFrames} drawn frames.");
+        _log.Info($"Quitting after {Turns} turns and {DrawnFrames} drawn frames "
+            + $"(drawing {DrawSeconds * 1000 / Math.Max(1, DrawnFrames):F2} ms a frame of which {SubmitSeconds * 1000 / Math.Max(1, DrawnFrames):F2} ms submitting, "
+            + $"sleeping {SleepSeconds * 1000 / Math.Max(1, Turns - 2 * DrawnFrames):F2} ms and polling {PollSeconds * 1e6 / Math.Max(1, Turns - 2 * DrawnFrames):F0} µs a turn).");
     }
 
-    /// <summary>Draws one frame to the window. EndDrawing also polls input.</summary>
+    /// <summary>Draws one frame to the window at once (submit, swap, poll).</summary>
     public void DrawFrame(Action<IPainter> draw)
     {
+        Submit(draw);
+        Swap();
+    }
+
+    /// <summary>Hands the frame to the driver and asks it to start rendering; no swap, no poll.</summary>
+    private void Submit(Action<IPainter> draw)
+    {
+        var t0 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Background);
         Painter.Begin(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         draw(Painter);
         Painter.End();
-        Raylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
+        SubmitSeconds += Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        GlFlush.Run();
+    }
+
+    /// <summary>Shows the submitted frame. EndDrawing would also poll input; the loop polls on
+    /// its own, once per turn, so the swap is called alone and the loop polls after it.</summary>
+    private void Swap()
+    {
+        Raylib.SwapScreenBuffer();
         Fonts.EndFrame();
         DrawnFrames++;
+        Raylib.PollInputEvents();
     }
 
     /// <summary>Renders the current scene off screen and saves it as a PNG.</summary>
