@@ -1,0 +1,253 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Numerics;
+using Drums.Platform.Input;
+using Drums.Platform.Scenes;
+using Drums.Platform.UI;
+using Raylib_cs;
+
+namespace Drums.Platform.Desktop;
+
+/// <summary>
+/// The desktop window and its frame loop. Every turn polls input once and runs one runtime
+/// frame; about every 1/60 s a turn submits a frame and flushes it to the driver, a later turn
+/// swaps it onto the screen, and other turns sleep about a millisecond. Splitting submission
+/// from the swap keeps the loop polling while the driver renders (a software renderer takes
+/// most of a frame), so a press reaches its handler about a millisecond after it happens and
+/// no press shorter than a frame is lost.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private static readonly Raylib_cs.Color Background = new(18, 20, 28, 255);
+
+    private readonly DesktopHostOptions _options;
+    private readonly DebugLog _log;
+    private readonly List<IDisposable> _shutdown = new();
+    private bool _open;
+
+    private DesktopHost(DesktopHostOptions options, DebugLog log)
+    {
+        _options = options;
+        _log = log;
+        Fonts = new RaylibFonts(log: log);
+        Painter = new RaylibPainter(Fonts, log);
+        Input = new RaylibInput();
+        _open = true;
+    }
+
+    public RaylibInput Input { get; }
+
+    public RaylibPainter Painter { get; }
+
+    public RaylibFonts Fonts { get; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long DrawnFrames { get; private set; }
+
+    /// <summary>Wall time spent drawing frames, sleeping between turns and polling, in seconds.</summary>
+    public double DrawSeconds { get; private set; }
+
+    public double SleepSeconds { get; private set; }
+
+    /// <summary>Wall time spent walking the scene and handing shapes to raylib (before the swap).</summary>
+    public double SubmitSeconds { get; private set; }
+
+    public double PollSeconds { get; private set; }
+
+    /// <summary>Turns of the loop (runtime frames) so far.</summary>
+    public long Turns { get; private set; }
+
+    /// <summary>
+    /// Why no window can be opened here, before anything tries: on Linux and the BSDs a window
+    /// needs an X or Wayland display. Null when one may be there.
+    /// </summary>
+    public static string? NoDisplayReason(IDictionary environment)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+            return null;
+        static bool Set(object? value) => value is string { Length: > 0 };
+        if (Set(environment["DISPLAY"]) || Set(environment["WAYLAND_DISPLAY"]))
+            return null;
+        return "No display: neither DISPLAY nor WAYLAND_DISPLAY is set, so no window can be opened.";
+    }
+
+    /// <summary>Opens the window. Throws <see cref="DisplayUnavailableException"/> when it cannot.</summary>
+    public static DesktopHost Open(DesktopHostOptions options, DebugLog log)
+    {
+        // raylib's own lines are noise unless asked for; its failure to open is reported by us.
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (options.Msaa)
+            flags |= ConfigFlags.Msaa4xHint;
+        if (options.Hidden)
+            flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new DisplayUnavailableException("Cannot open a window: the display refused it (is an X server or Wayland compositor running?).");
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+        // Esc belongs to the scenes (it goes back), not to raylib's quit key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return new DesktopHost(options, log);
+    }
+
+    /// <summary>Disposed when the loop ends, before the window closes (the audio device, the store).</summary>
+    public void OnShutdown(IDisposable resource) => _shutdown.Add(resource);
+
+    /// <summary>Runs the loop until the window is closed, the app quits or the time is up.</summary>
+    public void Run(SceneRuntime runtime, IAppControl app, Action<IPainter> draw)
+    {
+        if (_options.TraceInput)
+            runtime.InputStage += () => TraceDeliveries();
+        var pacer = new FramePacer(_options.FramesPerSecond);
+        var watch = Stopwatch.StartNew();
+        var launch = Process.GetCurrentProcess().StartTime;
+        // A submitted frame is swapped this long after its submission, while input is polled.
+        var swapDelay = pacer.Interval * 0.6;
+        double? swapAt = null;
+        Raylib.PollInputEvents();
+        while (true)
+        {
+            Input.Collect();
+            Input.BeginFrame();
+            runtime.Frame();
+            Turns++;
+            var now = watch.Elapsed.TotalSeconds;
+            if (Raylib.WindowShouldClose() || app.QuitRequested || now >= (_options.QuitAfter ?? double.PositiveInfinity))
+                break;
+            if (swapAt is { } due && now >= due)
+            {
+                Swap();
+                swapAt = null;
+                DrawSeconds += watch.Elapsed.TotalSeconds - now;
+                if (DrawnFrames == 1)
+                    _log.Info($"First frame drawn {(DateTime.Now - launch).TotalMilliseconds:F0} ms after launch.");
+                if (_options.ScreenshotPath is { } path && DrawnFrames == _options.ScreenshotFrame)
+                {
+                    SaveScreenshot(path, draw);
+                    if (_options.QuitAfterScreenshot)
+                        break;
+                }
+            }
+            else if (swapAt is null && pacer.ShouldDraw(now))
+            {
+                Submit(draw);
+                swapAt = now + (DrawnFrames == 0 ? 0 : swapDelay);
+                DrawSeconds += watch.Elapsed.TotalSeconds - now;
+                Raylib.PollInputEvents();
+            }
+            else
+            {
+                var before = watch.Elapsed.TotalSeconds;
+                Thread.Sleep(1);
+                var slept = watch.Elapsed.TotalSeconds;
+                SleepSeconds += slept - before;
+                Raylib.PollInputEvents();
+                PollSeconds += watch.Elapsed.TotalSeconds - slept;
+            }
+        }
+
+        _log.Info($"Quitting after {Turns} turns and {DrawnFrames} drawn frames "
+            + $"(drawing {DrawSeconds * 1000 / Math.Max(1, DrawnFrames):F2} ms a frame of which {SubmitSeconds * 1000 / Math.Max(1, DrawnFrames):F2} ms submitting, "
+            + $"sleeping {SleepSeconds * 1000 / Math.Max(1, Turns - 2 * DrawnFrames):F2} ms and polling {PollSeconds * 1e6 / Math.Max(1, Turns - 2 * DrawnFrames):F0} µs a turn).");
+    }
+
+    /// <summary>Draws one frame to the window at once (submit, swap, poll).</summary>
+    public void DrawFrame(Action<IPainter> draw)
+    {
+        Submit(draw);
+        Swap();
+    }
+
+    /// <summary>Hands the frame to the driver and asks it to start rendering; no swap, no poll.</summary>
+    private void Submit(Action<IPainter> draw)
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Background);
+        Painter.Begin(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        draw(Painter);
+        Painter.End();
+        Rlgl.DrawRenderBatchActive();
+        SubmitSeconds += Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        GlFlush.Run();
+    }
+
+    /// <summary>Shows the submitted frame. EndDrawing would also poll input; the loop polls on
+    /// its own, once per turn, so the swap is called alone and the loop polls after it.</summary>
+    private void Swap()
+    {
+        Raylib.SwapScreenBuffer();
+        Fonts.EndFrame();
+        DrawnFrames++;
+        Raylib.PollInputEvents();
+    }
+
+    /// <summary>Renders the current scene off screen and saves it as a PNG.</summary>
+    public void SaveScreenshot(string path, Action<IPainter> draw)
+    {
+        var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var image = OffscreenFrame.Render(Painter, size, draw, new UI.Color(Background.R, Background.G, Background.B));
+        try
+        {
+            OffscreenFrame.SavePng(image, path);
+            _log.Info($"Screenshot saved to {Path.GetFullPath(path)}");
+        }
+        catch (IOException e)
+        {
+            _log.Error(e.Message);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open)
+            return;
+        _open = false;
+        // The store and the audio device go first: they must not depend on the window.
+        for (var i = _shutdown.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                _shutdown[i].Dispose();
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException)
+            {
+                _log.Error($"Shutting down {_shutdown[i].GetType().Name} failed: {e.Message}");
+            }
+        }
+
+        _shutdown.Clear();
+        Painter.Dispose();
+        Fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private void TraceDeliveries()
+    {
+        // Runs after the event system in the input stage, so the handlers have already run.
+        var delivered = Stopwatch.GetTimestamp();
+        var events = Input.Events;
+        var stamps = Input.EventStamps;
+        for (var i = 0; i < events.Count; i++)
+        {
+            if (events[i].Kind != InputEventKind.PointerDown)
+                continue;
+            var p = events[i].Position;
+            _log.Info($"Input trace: pointer down at {p.X:F0},{p.Y:F0} polled {stamps[i]} delivered {delivered}");
+        }
+    }
+}
+
+/// <summary>No window can be opened: no display, or the display refused.</summary>
+public sealed class DisplayUnavailableException : Exception
+{
+    public DisplayUnavailableException(string message)
+        : base(message)
+    {
+    }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Drums.Tests.EndToEnd;
+
+/// <summary>The real app in a real window under Xvfb, clicked with a real pointer.</summary>
+public sealed class StartMenuEndToEndTests
+{
+    private static readonly Vector2 Size = new(1280, 720);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    [XvfbFact]
+    public void Clicking_play_shows_the_choice_menu()
+    {
+        var play = Screens.CentreOf("Start-menu", "Play", Size);
+        using var x = XvfbServer.Start();
+        using var app = AppProcess.Start(x.Display);
+        app.WaitForWindow(Patience);
+        Assert.True(app.WaitForLog("First frame drawn", Patience), "No frame was drawn.\n" + app.Stderr);
+        Assert.Contains(app.LogLines(), l => l.Contains("Scene loaded: Start-menu"));
+        Thread.Sleep(300);
+        var before = app.Screenshot("before");
+
+        app.Click(play);
+
+        Assert.True(app.WaitForLog("Scene loaded: Choice-menu", TimeSpan.FromSeconds(10)),
+            "The choice menu was not loaded after clicking play.\n" + string.Join('\n', app.LogLines()));
+        Thread.Sleep(300);
+        var after = app.Screenshot("after");
+        var changed = Screens.DifferingShare(before, after);
+        Assert.True(changed > 0.05, $"Only {changed:P1} of the window changed after the choice menu loaded.");
+        Assert.False(app.Process.HasExited, "The app ended on its own.\n" + app.Stderr);
+    }
+
+    [XvfbFact]
+    public void Clicking_quit_ends_the_app_cleanly()
+    {
+        var quit = Screens.CentreOf("Start-menu", "Quit", Size);
+        using var x = XvfbServer.Start();
+        using var app = AppProcess.Start(x.Display);
+        app.WaitForWindow(Patience);
+        Assert.True(app.WaitForLog("First frame drawn", Patience), "No frame was drawn.\n" + app.Stderr);
+
+        app.Click(quit);
+
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(10)), "The app did not quit.");
+        Assert.Equal(0, app.Process.ExitCode);
+        Assert.Contains(app.LogLines(), l => l.Contains("Quitting after"));
+        Assert.DoesNotContain("error", app.Stderr, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [XvfbFact]
+    public void A_screenshot_option_saves_the_frame_and_exits()
+    {
+        using var x = XvfbServer.Start();
+        var path = Path.Combine(Path.GetTempPath(), "drums-shot-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+        try
+        {
+            using var app = AppProcess.Start(x.Display, "--scene", "Credit-scene", "--size", "960x540", "--screenshot", path, "--exit-after-screenshot");
+            Assert.True(app.WaitForExit(Patience), "The app did not exit after its screenshot.");
+            Assert.Equal(0, app.Process.ExitCode);
+            var image = Raylib_cs.Raylib.LoadImage(path);
+            try
+            {
+                Assert.Equal((960, 540), (image.Width, image.Height));
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}
