@@ -12,7 +12,7 @@ public static class AppScenes
             .Add("Choice-menu", ShellScenes.ChoiceMenu)
             .Add("Credit-scene", ShellScenes.Credits)
             .Add("Promo-scene", ShellScenes.Promo)
-            .Add("Drum-kit-full-master", ShellScenes.ComingDrumScene("Classic kit"))
+            .Add("Drum-kit-full-master", ClassicKitScene.Build)
             .Add("Snare-drum", ShellScenes.ComingDrumScene("Snare drum"))
             .Add("Indian-nall-drum-kit", ShellScenes.ComingDrumScene("Indian nall drum kit"))
             .Add("Japan-taiko-drum-kit", ShellScenes.ComingDrumScene("Japanese taiko drum kit"));
