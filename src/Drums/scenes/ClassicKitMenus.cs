@@ -133,7 +133,8 @@ public static partial class ClassicKitScene
 
     private static SceneObject BuildLoadMenu(SceneObject menus, CustomMenu menu)
     {
-        var panel = Panel(menus, "LoadMenu", "Saved kits", new Vector2(960, 560), menu.closeLoadMenu);
+        var modal = Modal(menus, "LoadMenu", "Saved kits", new Vector2(960, 560), menu.closeLoadMenu);
+        var panel = modal.Find("Panel")!;
         var list = Box(panel, "List", Center, new Vector2(0, -34), new Vector2(RowWidth, 420));
         list.AddComponent<Image>().color = new Color(16, 11, 9, 150);
         list.AddComponent<ScrollArea>();
@@ -148,12 +149,13 @@ public static partial class ClassicKitScene
         top.content = layout;
         top.viewport = list.GetComponent<RectLayout>()!;
         top.emptyHint = hint;
-        return panel;
+        return modal;
     }
 
     private static SceneObject BuildSaveMenu(SceneObject menus, CustomMenu menu)
     {
-        var panel = Panel(menus, "SaveMenu", "Save kit", new Vector2(600, 290), menu.closeSaveMenu);
+        var modal = Modal(menus, "SaveMenu", "Save kit", new Vector2(600, 290), menu.closeSaveMenu);
+        var panel = modal.Find("Panel")!;
         var field = Box(panel, "InputName", Center, new Vector2(0, 14), new Vector2(520, 58));
         var input = field.AddComponent<InputField>();
         input.placeholder = "Name of this kit";
@@ -166,7 +168,7 @@ public static partial class ClassicKitScene
         menu.inputName = input;
         Button(panel, "ButtonCancel", "Cancel", Center, new Vector2(-120, -90), new Vector2(200, 52), menu.closeSaveMenu, fontSize: 21);
         Button(panel, "ButtonSaveSetup", "Save", Center, new Vector2(120, -90), new Vector2(200, 52), menu.saveSetup, AccentColor, 21);
-        return panel;
+        return modal;
     }
 
     /// <summary>One row of the saved-kits list: the slot's name on a button that loads it, and

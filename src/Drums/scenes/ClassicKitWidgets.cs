@@ -69,6 +69,16 @@ internal static class ClassicKitWidgets
         return button;
     }
 
+    /// <summary>A dialog over the whole screen: a dim scrim that keeps touches off the kit, and
+    /// the panel ("Panel") in its middle. Showing and hiding the returned object shows both.</summary>
+    public static SceneObject Modal(SceneObject parent, string name, string title, Vector2 size, Action onClose)
+    {
+        var modal = Stretch(parent, name);
+        modal.AddComponent<Image>().color = new Color(0, 0, 0, 120);
+        Panel(modal, "Panel", title, size, onClose);
+        return modal;
+    }
+
     /// <summary>A centred panel with a title and a close button in its corner.</summary>
     public static SceneObject Panel(SceneObject parent, string name, string title, Vector2 size, Action? onClose, Vector2? position = null, Vector2? anchor = null)
     {

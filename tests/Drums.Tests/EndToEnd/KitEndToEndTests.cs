@@ -45,15 +45,15 @@ public sealed class KitEndToEndTests
                 Click(app, "UI/MENUS/SubMenu/ButtonCustomize", m => m.subMenu.SetActive(true));
                 Click(app, "UI/MENUS/CustomizationMenu/ButtonLoad", m => m.customizationMenu.SetActive(true));
                 emptyList = Shot(app, work, "empty-list");
-                Click(app, "UI/MENUS/LoadMenu/Close", m => m.openLoadMenu());
+                Click(app, "UI/MENUS/LoadMenu/Panel/Close", m => m.openLoadMenu());
                 Click(app, "UI/MENUS/CustomizationMenu/ButtonCustom", m => m.customizationMenu.SetActive(true));
 
                 Drag(app, snare, DropAt);
                 Click(app, "UI/TopBar/ButtonDone", m => m.goEdit());
                 Click(app, "UI/MENUS/CustomizationMenu/ButtonSave", m => m.customizationMenu.SetActive(true));
-                Click(app, "UI/MENUS/SaveMenu/InputName", m => m.openSaveMenu());
+                Click(app, "UI/MENUS/SaveMenu/Panel/InputName", m => m.openSaveMenu());
                 app.Tool(TimeSpan.FromSeconds(10), "xdotool", "type", "--delay", "30", "My kit");
-                Click(app, "UI/MENUS/SaveMenu/ButtonSaveSetup", m => m.openSaveMenu());
+                Click(app, "UI/MENUS/SaveMenu/Panel/ButtonSaveSetup", m => m.openSaveMenu());
                 Click(app, "UI/MENUS/CustomizationMenu/Close", m => m.customizationMenu.SetActive(true));
                 dropped = Shot(app, work, "dropped");
                 Quit(app);
@@ -76,7 +76,7 @@ public sealed class KitEndToEndTests
                 Click(app, "UI/TopBar/ButtonMenu");
                 Click(app, "UI/MENUS/SubMenu/ButtonCustomize", m => m.subMenu.SetActive(true));
                 Click(app, "UI/MENUS/CustomizationMenu/ButtonLoad", m => m.customizationMenu.SetActive(true));
-                Click(app, "UI/MENUS/LoadMenu/List/Content/Row/Button", m => Saved(m, dragged));
+                Click(app, "UI/MENUS/LoadMenu/Panel/List/Content/Row/Button", m => Saved(m, dragged));
                 Click(app, "UI/MENUS/CustomizationMenu/Close", m => m.customizationMenu.SetActive(true));
                 var loaded = Shot(app, work, "loaded");
                 Assert.True(Screens.DifferingShare(dropped, loaded) < 0.005, "after loading, the kit does not look as it did when saved");
@@ -88,13 +88,13 @@ public sealed class KitEndToEndTests
                 Click(app, "UI/TopBar/ButtonMenu");
                 Click(app, "UI/MENUS/SubMenu/ButtonCustomize", m => m.subMenu.SetActive(true));
                 Click(app, "UI/MENUS/CustomizationMenu/ButtonLoad", m => m.customizationMenu.SetActive(true));
-                Click(app, "UI/MENUS/LoadMenu/List/Content/Row/Delete", m => Saved(m, dragged));
+                Click(app, "UI/MENUS/LoadMenu/Panel/List/Content/Row/Delete", m => Saved(m, dragged));
                 var afterDelete = Shot(app, work, "deleted");
                 var list = At(kit =>
                 {
                     kit.Menu.openLoadMenu();
                     kit.Step();
-                    return kit.Runtime.Find("UI/MENUS/LoadMenu")!.GetComponent<Graphic>()!.WorldRect;
+                    return kit.Runtime.Find("UI/MENUS/LoadMenu/Panel")!.GetComponent<Graphic>()!.WorldRect;
                 });
                 Assert.True(Screens.DifferingShare(Crop(emptyList, list), Crop(afterDelete, list)) < 0.002, "the list is not empty after deleting its only row");
                 Quit(app);

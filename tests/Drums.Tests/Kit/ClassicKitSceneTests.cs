@@ -115,9 +115,9 @@ public class ClassicKitSceneTests
     [InlineData("UI/MENUS/CustomizationMenu/ToggleSticks", "toggleSticks")]
     [InlineData("UI/MENUS/CustomizationMenu/Close", "toggleClosecustomizationMenu")]
     [InlineData("UI/MENUS/ModifyMenu/Close", "toggleModifyMenu")]
-    [InlineData("UI/MENUS/LoadMenu/Close", "closeLoadMenu")]
-    [InlineData("UI/MENUS/SaveMenu/ButtonSaveSetup", "saveSetup")]
-    [InlineData("UI/MENUS/SaveMenu/ButtonCancel", "closeSaveMenu")]
+    [InlineData("UI/MENUS/LoadMenu/Panel/Close", "closeLoadMenu")]
+    [InlineData("UI/MENUS/SaveMenu/Panel/ButtonSaveSetup", "saveSetup")]
+    [InlineData("UI/MENUS/SaveMenu/Panel/ButtonCancel", "closeSaveMenu")]
     [InlineData("UI/TopBar/ButtonDone", "goPlay")]
     public void Controller_buttons_call_their_operation(string path, string operation)
     {
