@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Drums.Custom;
 using Drums.Platform;
 using Drums.Platform.Scenes;
@@ -10,6 +11,7 @@ namespace Drums.Bench;
 public sealed class CustomBench : IBench
 {
     private const int Setups = 1000;
+    private const int WarmUp = 20;
     private const int Rounds = 30;
 
     public string Name => "custom";
@@ -31,8 +33,12 @@ public sealed class CustomBench : IBench
         watch.Stop();
         Console.WriteLine($"save: {watch.Elapsed.TotalMicroseconds / Setups:F1} µs a setup");
 
-        // Warm up, then time the rebuild itself and the end of frame that removes the old rows.
-        for (var i = 0; i < 3; i++)
+        // The first opening runs on code not yet optimised, as it does once per launch.
+        watch.Restart();
+        menu.openLoadMenu();
+        host.Step(1 / 60.0);
+        var first = watch.Elapsed.TotalMilliseconds;
+        for (var i = 0; i < WarmUp; i++)
         {
             menu.openLoadMenu();
             host.Step(1 / 60.0);
@@ -53,6 +59,7 @@ public sealed class CustomBench : IBench
         }
 
         var rows = menu.loadContent.Transform.ChildCount;
+        Console.WriteLine($"load list, {Setups:N0} saved setups: first opening after launch {first:F2} ms with its frame");
         Console.WriteLine($"load list rebuild, {Setups:N0} saved setups ({rows:N0} rows): median {Median(rebuild):F2} ms, worst {rebuild.Max():F2} ms; " +
             $"with the frame that removes the old rows: median {Median(withFrame):F2} ms, worst {withFrame.Max():F2} ms (goal < 50 ms); " +
             $"{allocated / (double)Rounds / 1024:F0} KiB allocated per rebuild");
@@ -79,11 +86,24 @@ public sealed class CustomBench : IBench
         menu.loadContent.AddComponent<RectLayout>();
         menu.inputName = menu.saveMenu.AddChild("Input-name").AddComponent<InputField>();
         menu.audioStuff = scene.CreateRoot("Audio-stuff");
+        ui.AddComponent<Canvas>();
+        // A row as a scene makes one: a layout, a load button with its label, a delete button.
         menu.setupRowTemplate = new SceneTemplate("Setup-row", () =>
         {
             var row = new SceneObject("Setup-row");
-            row.AddComponent<rowButton>();
-            row.AddChild("Button").AddChild("Text").AddComponent<Label>();
+            row.AddComponent<RectLayout>().SetBox(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 70));
+            var buttons = row.AddComponent<rowButton>();
+            var load = row.AddChild("Button");
+            load.AddComponent<RectLayout>().SetBox(new Vector2(0.5f, 0.5f), new Vector2(-50, 0), new Vector2(280, 60));
+            load.AddComponent<Image>();
+            load.AddComponent<Button>().onClick.Add(buttons.loadJson);
+            var text = load.AddChild("Text");
+            text.AddComponent<RectLayout>().Stretch();
+            text.AddComponent<Label>();
+            var delete = row.AddChild("Delete");
+            delete.AddComponent<RectLayout>().SetBox(new Vector2(0.5f, 0.5f), new Vector2(150, 0), new Vector2(80, 60));
+            delete.AddComponent<Image>();
+            delete.AddComponent<Button>().onClick.Add(buttons.deleteSetup);
             return row;
         });
         var drums = ui.AddChild("DRUMS");

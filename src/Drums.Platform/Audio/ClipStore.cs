@@ -16,6 +16,7 @@ public sealed class ClipStore
     private readonly DebugLog _log;
     private readonly Dictionary<string, AudioClip?> _byResource = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip?> _byFile = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip?> _byPath = new(StringComparer.Ordinal);
 
     public ClipStore(string root, IClipDecoder decoder, DebugLog log)
     {
@@ -101,7 +102,16 @@ public sealed class ClipStore
         return false;
     }
 
+    /// <summary>Decodes each file once, however it was named (a pad on Android loads its file
+    /// both by resource path and by file name).</summary>
     private AudioClip? Decode(string file)
+    {
+        if (!_byPath.TryGetValue(file, out var clip))
+            _byPath[file] = clip = DecodeNow(file);
+        return clip;
+    }
+
+    private AudioClip? DecodeNow(string file)
     {
         try
         {

@@ -30,7 +30,7 @@ internal sealed class SoftLimiter
             var peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
             if (peak * gain > Threshold)
                 gain = Threshold / peak;
-            if (gain < 1f || peak > Threshold)
+            if (gain < 1f)
             {
                 interleaved[i] = l * gain;
                 interleaved[i + 1] = r * gain;

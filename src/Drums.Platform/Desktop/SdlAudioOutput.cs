@@ -49,13 +49,18 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     /// Opens the default playback device asking for <paramref name="bufferFrames"/> a period,
     /// writing one information line naming the driver, rate and period. When no device opens,
     /// it falls back to SDL's "dummy" driver with one warning, so the app runs on silently.
-    /// SDL_AUDIO_DRIVER in the environment picks the driver ("disk" writes a file).
+    /// SDL_AUDIO_DRIVER in the environment, or <paramref name="driver"/>, picks the driver;
+    /// "disk" writes what it plays to SDL_AUDIO_DISK_OUTPUT_FILE or <paramref name="diskOutputFile"/>.
     /// </summary>
-    public static SdlAudioOutput Open(DebugLog log, int bufferFrames = 128)
+    public static SdlAudioOutput Open(DebugLog log, int bufferFrames = 128, string? driver = null, string? diskOutputFile = null)
     {
         if (bufferFrames is < 16 or > 8192)
             throw new ArgumentOutOfRangeException(nameof(bufferFrames), bufferFrames, "A buffer holds 16 to 8192 frames.");
         SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, bufferFrames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (driver is not null)
+            SDL_SetHint(SDL_HINT_AUDIO_DRIVER, driver);
+        if (diskOutputFile is not null)
+            SDL_SetHint(SDL_HINT_AUDIO_DISK_OUTPUT_FILE, diskOutputFile);
 
         var output = TryOpen(out var error);
         if (output is null)

@@ -1,4 +1,4 @@
-using Drums.Platform.Scenes;
+using Drums.Pads;
 
 namespace Drums.Custom;
 
@@ -52,6 +52,15 @@ public sealed partial class CustomMenu
     /// <summary>Back to the arrangement the scene had when this controller started; the name
     /// field is emptied, as that arrangement has no name.</summary>
     public void resetSetup() => loadSetup(defaultSetup);
+
+    /// <summary>Every pad under <see cref="audioStuff"/> (direct children only, in child order)
+    /// gets back its starting volume. A child without a sound source is passed over.</summary>
+    public void resetVolume()
+    {
+        var holder = audioStuff.Transform;
+        for (var i = 0; i < holder.ChildCount; i++)
+            holder.GetChild(i).SceneObject.GetComponent<PadSoundSource>()?.resetVolume();
+    }
 
     /// <summary>A new unnamed record of the pieces as they stand: each one's own active flag
     /// (not whether it shows through its parents) and its local position.</summary>

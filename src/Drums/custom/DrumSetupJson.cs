@@ -10,7 +10,8 @@ namespace Drums.Custom;
 /// member keeps the new record's value (no name, piece off, place at 0), a member of another
 /// name is ignored, and anything else that is not such an object (an empty or truncated text, a
 /// member of the wrong kind, a number beyond float range, text after the object) gives no
-/// record. An absent name is written as null and reads back as absent.</para>
+/// record. An absent name is written as null and reads back as absent; half of a surrogate pair
+/// in a name, which the text field never lets through, is written as U+FFFD.</para>
 /// <para>A place with NaN or an infinity cannot be a JSON number, so such a record is refused
 /// with an <see cref="ArgumentException"/> rather than written as text that cannot be read.</para>
 /// </summary>
@@ -51,6 +52,11 @@ public static class DrumSetupJson
         }
         catch (JsonException)
         {
+            return null;
+        }
+        catch (ArgumentException)
+        {
+            // Text that is not valid UTF-16 (a broken surrogate) cannot even be read as JSON.
             return null;
         }
     }

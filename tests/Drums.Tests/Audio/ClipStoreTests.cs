@@ -101,8 +101,9 @@ public sealed class ClipStoreTests : IDisposable
         var store = Store();
         var first = store.Load("Tom");
         Assert.Same(first, store.Load("Tom"));
-        Assert.Same(store.LoadFile("Tom.wav"), store.LoadFile("Tom.wav"));
-        Assert.Equal(2, store.DecodeCount);
+        Assert.Same(first, store.LoadFile("Tom.wav"));
+        Assert.Same(first, store.LoadFile("Tom.wav"));
+        Assert.Equal(1, store.DecodeCount);
     }
 
     [Fact]

@@ -72,7 +72,7 @@ public class ResamplerTests
         }
 
         var thdPlusNoiseDb = 20 * Math.Log10(Rms(residual) / (0.5 / Math.Sqrt(2)));
-        Assert.True(thdPlusNoiseDb < -80, $"THD+N {thdPlusNoiseDb:0.0} dB");
+        Assert.True(thdPlusNoiseDb < -100, $"THD+N {thdPlusNoiseDb:0.0} dB");
     }
 
     [Fact]

@@ -173,6 +173,14 @@ public class DrumSetupJsonTests
     }
 
     [Fact]
+    public void A_text_with_half_a_surrogate_pair_gives_no_record()
+    {
+        // Built here, not as theory data, which would replace the broken pair on the way in.
+        Assert.Null(DrumSetupJson.FromJson("{\"name\":\"" + '\ud800' + "\"}"));
+        Assert.Null(DrumSetupJson.FromJson("{\"customKick\":true,\"na" + '\udc00' + "me\":1}"));
+    }
+
+    [Fact]
     public void Missing_members_keep_the_new_records_values_and_other_members_are_ignored()
     {
         var read = DrumSetupJson.FromJson("{\"extra\":[1,{\"a\":null}],\"customSnare\":true,\"m_customRide\":{\"z\":3,\"x\":1,\"w\":9}}")!;

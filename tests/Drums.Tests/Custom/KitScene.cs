@@ -49,11 +49,12 @@ internal sealed class KitScene
         bool withOptional = true,
         int controllers = 1,
         Action<CustomMenu, SceneObject>? tweak = null,
-        bool start = true)
+        bool start = true,
+        Func<SceneTemplate>? rowTemplate = null)
     {
         CustomMenu.instance = null;
         var build = new SceneBuildList()
-            .Add("Kit", scene => BuildKit(scene, withOptional, controllers, tweak))
+            .Add("Kit", scene => BuildKit(scene, withOptional, controllers, tweak, rowTemplate ?? RowTemplate))
             .Add("Empty", scene => scene.CreateRoot("Nothing"));
         var kit = new KitScene(new HeadlessHost(build, prefs));
         kit.Host.Runtime.LoadFirstScene();
@@ -88,7 +89,7 @@ internal sealed class KitScene
         Menu.saveSetup();
     }
 
-    private static void BuildKit(Scene scene, bool withOptional, int controllers, Action<CustomMenu, SceneObject>? tweak)
+    private static void BuildKit(Scene scene, bool withOptional, int controllers, Action<CustomMenu, SceneObject>? tweak, Func<SceneTemplate> rowTemplate)
     {
         var ui = scene.CreateRoot("UI");
         SceneObject Inactive(string name)
@@ -138,7 +139,7 @@ internal sealed class KitScene
             menu.loadMenu = loadMenu;
             menu.saveMenu = saveMenu;
             menu.audioStuff = audioStuff;
-            menu.setupRowTemplate = RowTemplate();
+            menu.setupRowTemplate = rowTemplate();
             BindPieces(menu, drums, off);
         }
 
