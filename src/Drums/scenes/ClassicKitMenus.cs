@@ -27,7 +27,7 @@ public static partial class ClassicKitScene
         menu.subMenu = BuildSubMenu(menus, menu, panels);
         menu.lessonsMenu = BuildLessonsMenu(menus, panels);
         menu.customizationMenu = BuildCustomizationMenu(menus, menu, kit);
-        menu.modifyMenu = BuildModifyMenu(menus, menu, panels, kit, pads);
+        menu.modifyMenu = BuildModifyMenu(menus, menu, kit, pads);
         menu.loadMenu = BuildLoadMenu(menus, menu);
         menu.saveMenu = BuildSaveMenu(menus, menu);
         menu.setupRowTemplate = new SceneTemplate("Row", BuildRow);
@@ -59,11 +59,14 @@ public static partial class ClassicKitScene
     private static SceneObject BuildLessonsMenu(SceneObject menus, ClassicKitPanels panels)
     {
         var panel = Panel(menus, "LessonsMenu", "Lessons", new Vector2(640, 420), panels.toggleLessons);
+        // The faces of the twelve lesson buttons; the sequencer, when it joins the scene, puts a
+        // button on each bound to its setLesson1 ... setLesson12.
         for (var i = 0; i < 12; i++)
         {
             var at = new Vector2(-196 + i % 3 * 196, 104 - i / 3 * 68);
-            // The sequencer binds these to setLesson1 ... setLesson12 when it joins the scene.
-            Button(panel, "Lesson" + (i + 1), "Lesson " + (i + 1), Center, at, new Vector2(180, 56), null, fontSize: 21);
+            var face = Box(panel, "Lesson" + (i + 1), Center, at, new Vector2(180, 56));
+            face.AddComponent<PillGraphic>().color = ButtonColor;
+            Text(face, "Text", "Lesson " + (i + 1), 21);
         }
 
         var hint = Box(panel, "Hint", Center, new Vector2(0, -176), new Vector2(560, 30));
@@ -103,7 +106,7 @@ public static partial class ClassicKitScene
         return panel;
     }
 
-    private static SceneObject BuildModifyMenu(SceneObject menus, CustomMenu menu, ClassicKitPanels panels, ClassicKitData kit, PadSoundSource[] pads)
+    private static SceneObject BuildModifyMenu(SceneObject menus, CustomMenu menu, ClassicKitData kit, PadSoundSource[] pads)
     {
         var panel = Panel(menus, "ModifyMenu", "Volumes", new Vector2(840, 520), menu.toggleModifyMenu);
         for (var i = 0; i < kit.Pieces.Count; i++)
@@ -127,7 +130,7 @@ public static partial class ClassicKitScene
             slider.onValueChanged += _ => pad.updateVolume();
         }
 
-        Button(panel, "ButtonResetVolume", "Reset volumes", Center, new Vector2(0, -206), new Vector2(240, 50), panels.resetVolume, fontSize: 20);
+        Button(panel, "ButtonResetVolume", "Reset volumes", Center, new Vector2(0, -206), new Vector2(240, 50), menu.resetVolume, fontSize: 20);
         return panel;
     }
 

@@ -100,6 +100,7 @@ public static partial class ClassicKitScene
         BuildTopBar(ui, menu, nav, panels);
         var menus = Stretch(ui, "MENUS");
         BuildMenus(menus, menu, panels, kit, pads);
+        nav.loader = Ui.LoadingOverlay(ui);
     }
 
     internal static PieceLook LookOf(ClassicKitPiece piece) =>

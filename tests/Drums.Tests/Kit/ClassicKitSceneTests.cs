@@ -90,8 +90,6 @@ public class ClassicKitSceneTests
         var unbound = ui.SelfAndDescendants()
             .Where(o => o.GetComponent<Button>() is { onClick.Count: 0 })
             .Select(o => o.Name)
-            // The lessons panel's buttons belong to the sequencer, which binds them itself.
-            .Where(n => !n.StartsWith("Lesson", StringComparison.Ordinal))
             .ToList();
         Assert.Empty(unbound);
 
@@ -115,6 +113,7 @@ public class ClassicKitSceneTests
     [InlineData("UI/MENUS/CustomizationMenu/ToggleSticks", "toggleSticks")]
     [InlineData("UI/MENUS/CustomizationMenu/Close", "toggleClosecustomizationMenu")]
     [InlineData("UI/MENUS/ModifyMenu/Close", "toggleModifyMenu")]
+    [InlineData("UI/MENUS/ModifyMenu/ButtonResetVolume", "resetVolume")]
     [InlineData("UI/MENUS/LoadMenu/Panel/Close", "closeLoadMenu")]
     [InlineData("UI/MENUS/SaveMenu/Panel/ButtonSaveSetup", "saveSetup")]
     [InlineData("UI/MENUS/SaveMenu/Panel/ButtonCancel", "closeSaveMenu")]
