@@ -31,11 +31,26 @@ public sealed class PieceGraphic : Graphic
     public override void Draw(IPainter painter, Rect rect)
     {
         PieceArt.Paint(painter, look, rect.Center, rect.Size, Flash);
-        if (SceneObject.Runtime?.Services.Prefs.GetInt(PrefKeys.EditMode, 0) == 1)
+        var services = SceneObject.Runtime?.Services;
+        if (services is null)
+            return;
+        if (services.Prefs.GetInt(PrefKeys.EditMode, 0) == 1)
             EditOutline(painter, rect);
+        else if (services.Get<EventSystem>()?.IsHovered(SceneObject) == true)
+            HoverGlow(painter, rect);
     }
 
     public override bool HitTest(Vector2 point, Rect rect) => PieceArt.Hits(look.Kind, rect.Center, rect.Size, point);
+
+    /// <summary>A faint rim under the mouse, so a desktop player sees what a click will strike.</summary>
+    private void HoverGlow(IPainter p, Rect rect)
+    {
+        var color = new Color(255, 236, 200, 60);
+        if (look.IsRound)
+            p.Ring(rect.Center, MathF.Min(rect.Width, rect.Height) / 2, MathF.Min(rect.Width, rect.Height) / 2 + 3, color);
+        else
+            p.StrokeRoundedRect(rect.Min - new Vector2(3, 3), rect.Size + new Vector2(6, 6), 8, 2, color);
+    }
 
     private void EditOutline(IPainter p, Rect rect)
     {
