@@ -19,7 +19,7 @@ public static class CymbalArt
             PieceKind.Splash => (6, 0.3f),
             _ => (8, 0.24f),
         };
-        Disc(p, look, c, r, grooves, bell);
+        Disc(p, look.Color, look.Accent, c, r, grooves, bell);
         Nut(p, c, r);
         Flash(p, look, c, r, flash);
     }
@@ -31,11 +31,11 @@ public static class CymbalArt
         var apart = look.Open ? 0.14f : 0.06f;
         var top = look.Open ? 0.9f : 0.96f;
         var bottomCenter = c + new Vector2(r * apart * 0.4f, -r * apart);
-        Disc(p, look with { Color = Tint.Darken(look.Color, 0.18f) }, bottomCenter, r * 0.96f, 5, 0.26f);
+        Disc(p, Tint.Darken(look.Color, 0.18f), look.Accent, bottomCenter, r * 0.96f, 5, 0.26f);
         var topCenter = c + new Vector2(-r * apart * 0.2f, r * apart * 0.4f);
         if (look.Open)
             p.FillCircle(topCenter + new Vector2(4, -6), r * top, Tint.Fade(Color.Black, 0.28f));
-        Disc(p, look, topCenter, r * top, 7, 0.26f);
+        Disc(p, look.Color, look.Accent, topCenter, r * top, 7, 0.26f);
         // Clutch on the rod.
         p.FillCircle(topCenter, r * 0.11f, PieceLook.ChromeDark);
         p.FillCircle(topCenter, r * 0.085f, PieceLook.Chrome);
@@ -43,9 +43,8 @@ public static class CymbalArt
         Flash(p, look, topCenter, r * top, flash);
     }
 
-    private static void Disc(IPainter p, PieceLook look, Vector2 c, float r, int grooves, float bell)
+    private static void Disc(IPainter p, Color bronze, Color accent, Vector2 c, float r, int grooves, float bell)
     {
-        var bronze = look.Color;
         p.FillCircle(c, r, Tint.Darken(bronze, 0.45f));
         p.FillCircleGradient(c, r * 0.985f, Tint.Lighten(bronze, 0.18f), Tint.Darken(bronze, 0.22f));
 
@@ -59,14 +58,14 @@ public static class CymbalArt
         }
 
         // Two streaks of light across the disc, as a lamp above makes on brushed bronze.
-        var shine = Tint.Fade(Tint.Lighten(look.Accent, 0.4f), 0.28f);
+        var shine = Tint.Fade(Tint.Lighten(accent, 0.4f), 0.28f);
         ArtShapes.Sheen(p, c, r * 0.97f, 2.3f, 0.11f, shine);
         ArtShapes.Sheen(p, c, r * 0.97f, 2.3f + MathF.PI, 0.11f, Tint.Fade(shine, 0.6f));
 
         // The bell: a dome, bright where the light falls on it.
         var br = r * bell;
         p.FillCircle(c + new Vector2(br * 0.05f, -br * 0.07f), br * 1.06f, Tint.Fade(Tint.Darken(bronze, 0.5f), 0.5f));
-        p.FillCircleGradient(c, br, Tint.Lighten(look.Accent, 0.3f), Tint.Darken(bronze, 0.05f));
+        p.FillCircleGradient(c, br, Tint.Lighten(accent, 0.3f), Tint.Darken(bronze, 0.05f));
         p.Ring(c, br * 0.96f, br, Tint.Fade(Tint.Darken(bronze, 0.4f), 0.7f));
         p.FillEllipse(c + new Vector2(-br * 0.3f, br * 0.35f), new Vector2(br * 0.4f, br * 0.22f), Tint.Fade(Color.White, 0.3f));
     }
