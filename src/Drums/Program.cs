@@ -133,5 +133,6 @@ public static class Program
     {
         if (options.NoSound)
             log.Info("Sound is off (--no-sound).");
+        services.Add(Drums.Platform.Desktop.SdlAudioSystem.Create(log, silent: options.NoSound));
     }
 }

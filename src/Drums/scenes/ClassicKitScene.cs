@@ -76,11 +76,20 @@ public static partial class ClassicKitScene
             var drawing = button.AddComponent<PieceGraphic>();
             drawing.look = look;
             button.AddComponent<EventTrigger>().OnDown(pad.Play).OnDown(drawing.Strike).OnUp(pad.unSelect);
+            // A held key strikes once: the keyboard's auto-repeat is not a drum roll.
+            var held = false;
             keys.Bind(piece.KeyCode, () =>
             {
+                if (held)
+                    return;
+                held = true;
                 pad.Play();
                 drawing.Strike();
-            }, pad.unSelect);
+            }, () =>
+            {
+                held = false;
+                pad.unSelect();
+            });
             buttons[i] = button;
 
             // The ghost stands in the same box and draws itself wherever the piece now is.

@@ -3,6 +3,8 @@ using System.Numerics;
 using System.Text.Json;
 using Drums.Custom;
 using Drums.Platform;
+using Drums.Platform.Audio;
+using Drums.Platform.Desktop;
 using Drums.Platform.Prefs;
 using Drums.Platform.UI;
 using Drums.Tests.Custom;
@@ -11,9 +13,9 @@ using Drums.Tests.Kit;
 namespace Drums.Tests.EndToEnd;
 
 /// <summary>
-/// The classic kit in the real app, with a real pointer: strike the snare, drag it in edit
-/// mode, save the arrangement, quit, start again on the same data directory, load it from
-/// the list, and delete it.
+/// The classic kit in the real app, with a real pointer: strike the snare and find its sample
+/// in what the device played, drag it in edit mode, save the arrangement, quit, start again on
+/// the same data directory, load it from the list, and delete it.
 /// </summary>
 [Collection(CustomMenuCollection.Name)]
 public sealed class KitEndToEndTests
@@ -37,9 +39,9 @@ public sealed class KitEndToEndTests
             Vector3 dragged;
             string dropped, emptyList;
 
-            using (var app = Open(x, data))
+            using (var app = Open(x, data, Path.Combine(work, "run1.raw")))
             {
-                app.Click(snare);
+                HearSnare(app, Path.Combine(work, "run1.raw"), () => app.Click(snare));
 
                 Click(app, "UI/TopBar/ButtonMenu");
                 Click(app, "UI/MENUS/SubMenu/ButtonCustomize", m => m.subMenu.SetActive(true));
@@ -70,7 +72,7 @@ public sealed class KitEndToEndTests
                 Assert.True(Vector3.Distance(expected, dragged) < 3, $"the snare was saved at {dragged}, not near {expected}");
             }
 
-            using (var app = Open(x, data))
+            using (var app = Open(x, data, Path.Combine(work, "run2.raw")))
             {
                 var start = Shot(app, work, "start");
                 Click(app, "UI/TopBar/ButtonMenu");
@@ -83,7 +85,7 @@ public sealed class KitEndToEndTests
                 Assert.True(Screens.DifferingShare(start, loaded) > 0.02, "loading did not move the snare");
 
                 // The snare sounds where it now stands.
-                app.Click(DropAt);
+                HearSnare(app, Path.Combine(work, "run2.raw"), () => app.Click(DropAt));
 
                 Click(app, "UI/TopBar/ButtonMenu");
                 Click(app, "UI/MENUS/SubMenu/ButtonCustomize", m => m.subMenu.SetActive(true));
@@ -111,14 +113,74 @@ public sealed class KitEndToEndTests
         }
     }
 
-    private static AppProcess Open(XvfbServer x, string data)
+    /// <summary>The app on the kit, its sound going through SDL's disk driver into <paramref name="audioFile"/>.</summary>
+    private static AppProcess Open(XvfbServer x, string data, string audioFile)
     {
-        var app = AppProcess.Start(x.Display, "--data-dir", data, "--scene", ClassicKitScene.SceneName,
+        var environment = new Dictionary<string, string>
+        {
+            ["SDL_AUDIO_DRIVER"] = "disk",
+            ["SDL_AUDIO_DISK_OUTPUT_FILE"] = audioFile,
+        };
+        var app = AppProcess.Start(x.Display, true, environment, "--data-dir", data, "--scene", ClassicKitScene.SceneName,
             "--size", string.Create(CultureInfo.InvariantCulture, $"{Size.X}x{Size.Y}"));
         app.WaitForWindow(Patience);
         Assert.True(app.WaitForLog("First frame drawn", Patience), "No frame was drawn.\n" + app.Stderr);
         Thread.Sleep(300);
         return app;
+    }
+
+    /// <summary>
+    /// Finds the snare's sample in what the device played after <paramref name="strike"/>: the
+    /// output is silent up to the strike, then follows Snare.wav (the limiter may round its peaks).
+    /// </summary>
+    private static void HearSnare(AppProcess app, string audioFile, Action strike)
+    {
+        Assert.True(app.WaitForLog("Audio: driver disk", TimeSpan.FromSeconds(5)), "The app did not open SDL's disk driver.\n" + string.Join('\n', app.LogLines()));
+        Thread.Sleep(300);
+        var before = new FileInfo(audioFile).Length / 8 * 8;
+        strike();
+        var snare = new ClipStore(SdlAudioSystem.DefaultSoundsRoot, new RaylibClipDecoder(), DebugLog.InMemory().Log).Load("Snare")!.Samples;
+        const int window = 4096;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        float[] played;
+        int onset;
+        do
+        {
+            Thread.Sleep(100);
+            played = ReadFloats(audioFile, before);
+            onset = Array.FindIndex(played, v => MathF.Abs(v) > 1e-4f) / 2 * 2;
+        }
+        while ((onset < 0 || played.Length - onset < window * 2) && DateTime.UtcNow < deadline);
+
+        Assert.True(onset >= 0, "Nothing was played after the strike on the snare.");
+        Assert.True(played.Length - onset >= window * 2, "The output stopped right after the strike.");
+        // The sample's first frames are quieter than the threshold, so its start lies a little before.
+        var correlation = 0.0;
+        for (var lag = 0; lag <= 16 && lag * 2 <= onset; lag++)
+            correlation = Math.Max(correlation, Correlation(played.AsSpan(onset - lag * 2, window * 2), snare.AsSpan(0, window * 2)));
+        Assert.True(correlation > 0.98, $"What was played after the strike does not follow Snare.wav (correlation {correlation:F3}).");
+    }
+
+    private static float[] ReadFloats(string path, long from)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        stream.Position = Math.Min(from, stream.Length);
+        var bytes = new byte[(stream.Length - stream.Position) / 8 * 8];
+        stream.ReadExactly(bytes);
+        return System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(bytes).ToArray();
+    }
+
+    private static double Correlation(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
+    {
+        double ab = 0, aa = 0, bb = 0;
+        for (var i = 0; i < a.Length; i++)
+        {
+            ab += a[i] * b[i];
+            aa += a[i] * a[i];
+            bb += b[i] * b[i];
+        }
+
+        return aa == 0 || bb == 0 ? 0 : ab / Math.Sqrt(aa * bb);
     }
 
     /// <summary>Clicks the object at <paramref name="path"/>, found where the scene lays it out
@@ -137,17 +199,19 @@ public sealed class KitEndToEndTests
         Thread.Sleep(150);
     }
 
-    /// <summary>Presses on <paramref name="from"/>, moves there in small steps like a hand and lets go.</summary>
+    /// <summary>Presses on <paramref name="from"/>, moves there in small steps like a hand and lets go.
+    /// The pauses at both ends let the app see the press and the last move in frames of their
+    /// own, even on a loaded machine: the grab reads where the pointer is in its frame.</summary>
     private static void Drag(AppProcess app, Vector2 from, Vector2 to)
     {
-        var args = new List<string> { "mousemove", "--sync", "--window", app.WindowId!, F(from.X), F(from.Y), "mousedown", "1", "sleep", "0.05" };
-        for (var i = 1; i <= 20; i++)
+        var args = new List<string> { "mousemove", "--sync", "--window", app.WindowId!, F(from.X), F(from.Y), "mousedown", "1", "sleep", "0.4" };
+        for (var i = 1; i <= 30; i++)
         {
-            var p = Vector2.Lerp(from, to, i / 20f);
-            args.AddRange(new[] { "mousemove", "--window", app.WindowId!, F(p.X), F(p.Y), "sleep", "0.02" });
+            var p = Vector2.Lerp(from, to, i / 30f);
+            args.AddRange(new[] { "mousemove", "--window", app.WindowId!, F(p.X), F(p.Y), "sleep", "0.025" });
         }
 
-        args.AddRange(new[] { "sleep", "0.05", "mouseup", "1" });
+        args.AddRange(new[] { "sleep", "0.4", "mouseup", "1" });
         app.Tool(TimeSpan.FromSeconds(20), "xdotool", args.ToArray());
         Thread.Sleep(150);
     }

@@ -153,6 +153,26 @@ public class ClassicKitSceneTests
     }
 
     [Fact]
+    public void A_held_key_strikes_once_whatever_the_auto_repeat()
+    {
+        using var kit = new KitHarness();
+        var key = kit.Kit.Find("Crash")!.KeyCode;
+        kit.Host.Input.KeyDown(key);
+        kit.Step();
+        kit.Host.Input.KeyDown(key);
+        kit.Step();
+        kit.Host.Input.KeyDown(key);
+        kit.Step();
+        Assert.Equal(1, kit.Audio.Mixer.ActiveVoices);
+        kit.Host.Input.KeyUp(key);
+        kit.Step();
+        kit.Host.Input.KeyDown(key);
+        kit.Step();
+        kit.Step();
+        Assert.Equal(2, kit.Audio.Mixer.ActiveVoices);
+    }
+
+    [Fact]
     public void Two_pads_struck_in_one_frame_by_mouse_and_touch_both_sound()
     {
         using var kit = new KitHarness();
