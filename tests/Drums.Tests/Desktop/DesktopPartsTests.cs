@@ -87,3 +87,23 @@ public sealed class DesktopPartsTests
         Assert.Equal(version + 2, glyphs.Version);
     }
 }
+
+public sealed class FontCoverageTests
+{
+    [Theory]
+    [InlineData("20-7e a0-2e9 300", 0x41, true)]
+    [InlineData("20-7e a0-2e9 300", 0x7f, false)]
+    [InlineData("20-7e a0-2e9 300", 0x2e9, true)]
+    [InlineData("20-7e a0-2e9 300", 0x300, true)]
+    [InlineData("20-7e a0-2e9 300", 0x301, false)]
+    [InlineData("4e00-9fff 20-7e", 0x592a, true)]
+    public void Fontconfig_charsets_tell_which_codepoints_a_font_has(string charset, int codepoint, bool covered) =>
+        Assert.Equal(covered, FontCoverage.Parse(charset)!.Covers(codepoint));
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("zz-7e")]
+    [InlineData("7e-20")]
+    public void Text_that_is_no_charset_is_not_taken_for_one(string charset) =>
+        Assert.Null(FontCoverage.Parse(charset));
+}

@@ -72,7 +72,8 @@ public sealed class AppProcess : IDisposable
     }
 
     /// <summary>Starts the app on <paramref name="display"/> with <paramref name="args"/> added to
-    /// its own data directory and log file.</summary>
+    /// its own data directory and log file. It quits on its own after three minutes, so an app
+    /// whose test run crashed does not keep running.</summary>
     public static AppProcess Start(string display, params string[] args)
     {
         var directory = Path.Combine(Path.GetTempPath(), "drums-e2e-" + Guid.NewGuid().ToString("N")[..8]);
@@ -84,7 +85,7 @@ public sealed class AppProcess : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(AppDll());
-        foreach (var a in new[] { "--data-dir", Path.Combine(directory, "data"), "--log-file", Path.Combine(directory, "app.log"), "--no-sound" })
+        foreach (var a in new[] { "--data-dir", Path.Combine(directory, "data"), "--log-file", Path.Combine(directory, "app.log"), "--no-sound", "--quit-after", "180" })
             start.ArgumentList.Add(a);
         foreach (var a in args)
             start.ArgumentList.Add(a);
