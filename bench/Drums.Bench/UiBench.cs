@@ -23,6 +23,10 @@ public sealed class UiBench : IBench
         renderer.Draw(nul);
         Console.WriteLine($"screen: {renderer.DrawnCount} graphics drawn, {CountWidgets(host)} widgets");
 
+        var bare = new HeadlessHost(new SceneBuildList().Add("Empty", scene => scene.CreateRoot("UI")));
+        bare.Runtime.LoadFirstScene();
+        Measure("bare runtime frame, empty scene (baseline)", bare, () => { }, moveMouse: false, goal: false);
+        Measure("idle frame without drawing (the 1 kHz turns)", host, () => { }, moveMouse: false, goal: false);
         Measure("frame, null painter", host, () => renderer.Draw(nul), moveMouse: false);
         Measure("frame, null painter, mouse moving", host, () => renderer.Draw(nul), moveMouse: true);
         Measure("frame, recording painter", host, () =>
@@ -32,10 +36,11 @@ public sealed class UiBench : IBench
         }, moveMouse: false);
     }
 
-    private static void Measure(string what, HeadlessHost host, Action draw, bool moveMouse)
+    private static void Measure(string what, HeadlessHost host, Action draw, bool moveMouse, bool goal = true)
     {
         const int frames = 5000;
-        for (var i = 0; i < 500; i++)
+        // Long warm-up: the JIT's tiering takes tens of thousands of frames to settle.
+        for (var i = 0; i < 30_000; i++)
             Frame(host, draw, moveMouse, i);
         var before = GC.GetAllocatedBytesForCurrentThread();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
@@ -45,7 +50,7 @@ public sealed class UiBench : IBench
         watch.Stop();
         var cpuUsed = Process.GetCurrentProcess().TotalProcessorTime - cpu;
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"{what}: {watch.Elapsed.TotalMicroseconds / frames:F1} µs wall, {cpuUsed.TotalMicroseconds / frames:F1} µs CPU per frame (goal < 1,000 µs), {allocated / (double)frames:F0} bytes allocated per frame");
+        Console.WriteLine($"{what}: {watch.Elapsed.TotalMicroseconds / frames:F1} µs wall, {cpuUsed.TotalMicroseconds / frames:F1} µs CPU per frame{(goal ? " (goal < 1,000 µs)" : "")}, {allocated / (double)frames:F0} bytes allocated per frame");
     }
 
     private static void Frame(HeadlessHost host, Action draw, bool moveMouse, int i)

@@ -59,5 +59,5 @@ public sealed class Scene
         return root;
     }
 
-    internal void RemoveRoot(SceneObject root) => _roots.Remove(root);
+    internal void RemoveDestroyedRoots() => _roots.RemoveAll(r => r.IsDestroyed);
 }

@@ -18,6 +18,12 @@ public sealed class SceneRuntime
     private readonly List<Component> _pendingStart = new();
     private readonly List<SceneObject> _pendingDestroyObjects = new();
     private readonly List<Component> _pendingDestroyComponents = new();
+    // Membership sets beside the ordered lists, so destroying many objects in one frame (a list
+    // of a thousand rows) stays linear.
+    private readonly HashSet<SceneObject> _pendingDestroyObjectSet = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Component> _pendingDestroyComponentSet = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Transform> _detachFrom = new(ReferenceEqualityComparer.Instance);
+    private bool _detachRoots;
     private readonly double _startTime;
     private SceneDefinition? _pendingLoad;
     private int _pendingLoadIndex;
@@ -72,6 +78,10 @@ public sealed class SceneRuntime
     public event Action<Scene>? SceneLoaded;
 
     public double ClockTime => Clock.Now - _startTime;
+
+    /// <summary>The clock's reading when the runtime was made: runtime time t is clock time
+    /// ClockOrigin + t (the audio system maps due times to output frames with it).</summary>
+    public double ClockOrigin => _startTime;
 
     /// <summary>Loads the build's first scene now, before the first frame.</summary>
     public void LoadFirstScene(string? name = null)
@@ -193,13 +203,13 @@ public sealed class SceneRuntime
     /// <summary>Destroys <paramref name="obj"/> and everything below it at the end of the frame.</summary>
     public void Destroy(SceneObject obj)
     {
-        if (!_pendingDestroyObjects.Contains(obj))
+        if (_pendingDestroyObjectSet.Add(obj))
             _pendingDestroyObjects.Add(obj);
     }
 
     public void Destroy(Component component)
     {
-        if (!_pendingDestroyComponents.Contains(component))
+        if (_pendingDestroyComponentSet.Add(component))
             _pendingDestroyComponents.Add(component);
     }
 
@@ -312,10 +322,13 @@ public sealed class SceneRuntime
             var objects = _pendingDestroyObjects.ToArray();
             _pendingDestroyComponents.Clear();
             _pendingDestroyObjects.Clear();
+            _pendingDestroyComponentSet.Clear();
+            _pendingDestroyObjectSet.Clear();
             foreach (var c in components)
                 DestroyComponent(c, removeFromObject: true);
             foreach (var o in objects)
                 DestroyTree(o);
+            DetachDestroyed();
         }
 
         _updaters.RemoveAll(c => !c.IsAlive);
@@ -335,8 +348,21 @@ public sealed class SceneRuntime
 
         foreach (var o in all)
             o.MarkDestroyed();
-        root.Transform.DetachForDestroy();
-        ActiveScene?.RemoveRoot(root);
+        if (root.Transform.Parent is { } parent)
+            _detachFrom.Add(parent);
+        else
+            _detachRoots = true;
+    }
+
+    /// <summary>Takes destroyed objects out of their parents' child lists, once per parent.</summary>
+    private void DetachDestroyed()
+    {
+        foreach (var parent in _detachFrom)
+            parent.RemoveDestroyedChildren();
+        _detachFrom.Clear();
+        if (_detachRoots)
+            ActiveScene?.RemoveDestroyedRoots();
+        _detachRoots = false;
     }
 
     private void DestroyComponent(Component c, bool removeFromObject)
@@ -358,11 +384,14 @@ public sealed class SceneRuntime
         {
             foreach (var root in ActiveScene.Roots.ToArray())
                 DestroyTree(root);
+            DetachDestroyed();
             _updaters.Clear();
             _fixedUpdaters.Clear();
             _pendingStart.Clear();
             _pendingDestroyObjects.Clear();
             _pendingDestroyComponents.Clear();
+            _pendingDestroyObjectSet.Clear();
+            _pendingDestroyComponentSet.Clear();
             Timers.Clear();
             Routines.Clear();
         }

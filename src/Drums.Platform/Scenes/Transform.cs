@@ -118,7 +118,7 @@ public sealed class Transform
 
     public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? 0;
 
-    internal void DetachForDestroy() => Parent?._children.Remove(this);
+    internal void RemoveDestroyedChildren() => _children.RemoveAll(c => c.SceneObject.IsDestroyed);
 
     private void Touch()
     {

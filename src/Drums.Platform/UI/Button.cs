@@ -14,8 +14,8 @@ public enum ButtonLook
 /// <summary>
 /// A push button: fires <see cref="onClick"/> on a click (down and up on the same button) while
 /// interactable. Its look, the colour of its target graphic (the object's own graphic unless
-/// set), follows its state every frame; a look left null is derived from the normal colour,
-/// which defaults to the graphic's own colour.
+/// set), follows its state each time it is drawn; a look left null is derived from the normal
+/// colour, which defaults to the graphic's own colour.
 /// </summary>
 public class Button : Component, IPointerClickHandler
 {
@@ -34,8 +34,20 @@ public class Button : Component, IPointerClickHandler
     public Color? disabledColor;
 
     private EventSystem? _events;
+    private bool _started;
 
-    public ButtonLook Look { get; private set; }
+    /// <summary>The state the button shows now.</summary>
+    public ButtonLook Look
+    {
+        get
+        {
+            _events ??= SceneObject.Runtime?.Services.Get<EventSystem>();
+            return !interactable ? ButtonLook.Disabled
+                : _events is not null && _events.IsPressed(SceneObject) ? ButtonLook.Pressed
+                : _events is not null && _events.IsHovered(SceneObject) ? ButtonLook.Hover
+                : ButtonLook.Normal;
+        }
+    }
 
     public void OnPointerClick(PointerEventData eventData)
     {
@@ -50,19 +62,14 @@ public class Button : Component, IPointerClickHandler
     {
         targetGraphic ??= SceneObject.GetComponent<Graphic>();
         normalColor ??= targetGraphic?.color ?? Color.White;
-        _events = Services.Get<EventSystem>();
-        ApplyLook();
+        _started = true;
     }
 
-    protected internal override void Update() => ApplyLook();
-
-    private void ApplyLook()
+    /// <summary>Colours the target graphic for the current look; the renderer calls it before
+    /// drawing the button's object, so the 1 kHz input turns pay nothing for looks.</summary>
+    public void ApplyLook()
     {
-        Look = !interactable ? ButtonLook.Disabled
-            : _events is not null && _events.IsPressed(SceneObject) ? ButtonLook.Pressed
-            : _events is not null && _events.IsHovered(SceneObject) ? ButtonLook.Hover
-            : ButtonLook.Normal;
-        if (targetGraphic is null)
+        if (!_started || targetGraphic is null)
             return;
         var normal = normalColor ?? targetGraphic.color;
         targetGraphic.color = Look switch

@@ -70,12 +70,13 @@ public sealed class Canvas : Component
         }
     }
 
-    /// <summary>Follows the screen size and the scale settings; cheap when nothing changed.</summary>
-    public void Refresh()
+    /// <summary>Follows the screen size and the scale settings; cheap when nothing changed.
+    /// True when the scale or area changed.</summary>
+    public bool Refresh()
     {
         var screen = SceneObject.Runtime?.Services.Input.ScreenSize ?? referenceResolution;
         if (screen == _screen && scaleMode == _appliedMode && match == _appliedMatch && referenceResolution == _appliedReference && _area != Vector2.Zero)
-            return;
+            return false;
         _screen = screen;
         _appliedMode = scaleMode;
         _appliedMatch = match;
@@ -84,6 +85,7 @@ public sealed class Canvas : Component
         _area = screen / _scale;
         Transform.Position = Vector3.Zero;
         Transform.LocalScale = new Vector3(_scale, _scale, 1);
+        return true;
     }
 
     /// <summary>Syncs every layout below the canvas, parents first.</summary>
@@ -107,7 +109,11 @@ public sealed class Canvas : Component
 
     protected internal override void Awake() => Refresh();
 
-    protected internal override void Update() => Layout();
+    protected internal override void Update()
+    {
+        if (Refresh())
+            LayoutBelow(Transform);
+    }
 
     private static void LayoutBelow(Transform t)
     {

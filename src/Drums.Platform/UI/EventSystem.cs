@@ -23,6 +23,9 @@ public sealed class EventSystem
     private readonly SceneRuntime _runtime;
     private readonly Dictionary<int, PointerState> _pointers = new();
     private readonly Stack<PointerState> _pool = new();
+    private const double HoverRefreshSeconds = 0.1;
+    private Vector2 _lastPointer = new(float.NaN);
+    private double _lastHoverTime = double.NegativeInfinity;
 
     public EventSystem(SceneRuntime runtime)
     {
@@ -41,7 +44,7 @@ public sealed class EventSystem
     public static EventSystem Install(SceneRuntime runtime)
     {
         var services = runtime.Services;
-        if (services.Get<EventSystem>() is { } existing)
+        if (services.Get<EventSystem>() is { } existing && existing._runtime == runtime)
             return existing;
         var system = new EventSystem(runtime);
         services.Add(system);
@@ -121,13 +124,20 @@ public sealed class EventSystem
     /// <summary>Handles this frame's input events; the runtime calls it at its input stage.</summary>
     public void Process()
     {
-        UiTree.LayoutScene(_runtime);
         var input = _runtime.Services.Input;
         var events = input.Events;
+        var pointer = input.PointerPosition;
+        // Most turns of the 1 kHz loop have no input: then only the hover is refreshed, a few
+        // times a second, as layouts may have moved under a still pointer.
+        if (events.Count == 0 && pointer == _lastPointer && _runtime.Time - _lastHoverTime < HoverRefreshSeconds)
+            return;
+        _lastPointer = pointer;
+        _lastHoverTime = _runtime.Time;
+        UiTree.LayoutScene(_runtime);
         for (var i = 0; i < events.Count; i++)
             Handle(events[i]);
         DropFocusIfGone();
-        Hovered = Raycast(input.PointerPosition);
+        Hovered = Raycast(pointer);
     }
 
     private void Handle(in InputEvent e)

@@ -23,11 +23,13 @@ public class Image : Graphic
     {
         if (rect.Width <= 0 || rect.Height <= 0)
             return;
-        var radius = MathF.Min(cornerRadius, MathF.Min(rect.Width, rect.Height) / 2);
+        // Radius and outline are in canvas units, like the rectangle before scaling.
+        var scale = MathF.Abs(Transform.LossyScale.Y);
+        var radius = MathF.Min(cornerRadius * scale, MathF.Min(rect.Width, rect.Height) / 2);
         if (sprite is not null)
             painter.Image(sprite, rect.Min, rect.Size, color);
         else if (gradientTop is { } top)
-            painter.FillGradientRect(rect.Min, rect.Size, color, top);
+            FillGradient(painter, rect, radius, color, top);
         else if (color.A > 0)
         {
             if (radius > 0)
@@ -37,6 +39,33 @@ public class Image : Graphic
         }
 
         if (outlineWidth > 0 && outlineColor.A > 0)
-            painter.StrokeRoundedRect(rect.Min, rect.Size, radius, outlineWidth, outlineColor);
+            painter.StrokeRoundedRect(rect.Min, rect.Size, radius, outlineWidth * scale, outlineColor);
+    }
+
+    /// <summary>A vertical gradient inside rounded corners: solid rounded caps of the end
+    /// colours, and the gradient over the straight band between them.</summary>
+    private static void FillGradient(IPainter painter, Rect rect, float radius, Color bottom, Color top)
+    {
+        if (radius <= 0)
+        {
+            painter.FillGradientRect(rect.Min, rect.Size, bottom, top);
+            return;
+        }
+
+        var w = rect.Width;
+        var h = rect.Height;
+        var t = radius / h;
+        var low = Lerp(bottom, top, t);
+        var high = Lerp(bottom, top, 1 - t);
+        painter.FillRoundedRect(rect.Min, new System.Numerics.Vector2(w, 2 * radius), radius, low);
+        painter.FillRoundedRect(new System.Numerics.Vector2(rect.Min.X, rect.Max.Y - 2 * radius), new System.Numerics.Vector2(w, 2 * radius), radius, high);
+        if (h > 2 * radius)
+            painter.FillGradientRect(new System.Numerics.Vector2(rect.Min.X, rect.Min.Y + radius), new System.Numerics.Vector2(w, h - 2 * radius), low, high);
+    }
+
+    private static Color Lerp(Color a, Color b, float t)
+    {
+        static byte L(byte x, byte y, float t) => (byte)MathF.Round(x + (y - x) * t);
+        return new Color(L(a.R, b.R, t), L(a.G, b.G, t), L(a.B, b.B, t), L(a.A, b.A, t));
     }
 }

@@ -37,6 +37,7 @@ public class InputField : Graphic, IFocusable, IPointerDownHandler
     public bool interactable = true;
 
     private int _caret;
+    private double _blinkFrom;
 
     public InputField() => color = Color.White;
 
@@ -66,6 +67,7 @@ public class InputField : Graphic, IFocusable, IPointerDownHandler
         if (IsFocused == focused)
             return;
         IsFocused = focused;
+        RestartBlink();
         if (focused)
             _caret = Text.Length;
         else
@@ -77,12 +79,14 @@ public class InputField : Graphic, IFocusable, IPointerDownHandler
         if (!interactable)
             return;
         _caret = CaretAt(eventData.Position);
+        RestartBlink();
     }
 
     public void OnKey(InputEvent e)
     {
         if (e.Kind != InputEventKind.KeyDown || !interactable)
             return;
+        RestartBlink();
         var caret = SnapCaret();
         switch (e.Key)
         {
@@ -121,6 +125,7 @@ public class InputField : Graphic, IFocusable, IPointerDownHandler
     {
         if (!interactable || !Rune.IsValid(character))
             return;
+        RestartBlink();
         Insert(new Rune(character).ToString());
     }
 
@@ -192,7 +197,10 @@ public class InputField : Graphic, IFocusable, IPointerDownHandler
         painter.PopClip();
     }
 
-    private bool BlinkOn => SceneObject.Runtime is not { } r || (long)(r.Time * 2) % 2 == 0;
+    /// <summary>The caret blinks at 1 Hz, starting visible after each key or press.</summary>
+    private bool BlinkOn => SceneObject.Runtime is not { } r || (long)((r.Time - _blinkFrom) * 2) % 2 == 0;
+
+    private void RestartBlink() => _blinkFrom = SceneObject.Runtime?.Time ?? 0;
 
     private ITextMeasurer Measurer => SceneObject.Runtime?.Services.Get<ITextMeasurer>() ?? HeadlessTextMeasurer.Instance;
 

@@ -40,6 +40,7 @@ public class RectLayout : Component
     private Vector2 _syncedLocal;
     private Vector2 _syncedReference;
     private Vector2 _syncedPivot;
+    private Vector2 _parentSize;
 
     /// <summary>The size in the parent's local units.</summary>
     public Vector2 Size
@@ -47,7 +48,7 @@ public class RectLayout : Component
         get
         {
             Sync();
-            return SizeOf(ParentRect().Size);
+            return SizeOf(_parentSize);
         }
     }
 
@@ -75,7 +76,7 @@ public class RectLayout : Component
         get
         {
             Sync();
-            var size = SizeOf(ParentRect().Size);
+            var size = SizeOf(_parentSize);
             return new Rect(-pivot * size, size);
         }
     }
@@ -122,6 +123,7 @@ public class RectLayout : Component
     public void Sync()
     {
         var parentRect = ParentRect();
+        _parentSize = parentRect.Size;
         var reference = parentRect.Min + Vector2.Lerp(anchorMin, anchorMax, pivot) * parentRect.Size;
         var local3 = Transform.LocalPosition;
         var local = new Vector2(local3.X, local3.Y);

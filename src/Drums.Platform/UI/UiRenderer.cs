@@ -6,7 +6,8 @@ namespace Drums.Platform.UI;
 /// Draws the active scene: every active, enabled graphic in hierarchy order (roots in order,
 /// parents before children, children in order), so later ones are on top. A scroll area clips
 /// everything below it to its viewport. Layouts are synced first, so a frame never shows
-/// offsets that code changed since the last input stage at their old place.
+/// offsets that code changed since the last input stage at their old place. A button's look
+/// is applied just before its object is drawn.
 /// </summary>
 public sealed class UiRenderer
 {
@@ -36,6 +37,12 @@ public sealed class UiRenderer
             return;
         var components = o.Components;
         ScrollArea? scroll = null;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Button { Enabled: true, IsDestroyed: false } button)
+                button.ApplyLook();
+        }
+
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];

@@ -14,11 +14,11 @@ public static class ShellScenes
         var menu = canvas.AddComponent<StartMenu>();
         var quit = canvas.AddComponent<QuitApp>();
 
-        Ui.Box(canvas, "Emblem", Ui.Top, new Vector2(0, -150), new Vector2(170, 170)).AddComponent(new DrumBadge());
-        Ui.Text(canvas, "Title", "DRUMS", Ui.Top, new Vector2(0, -285), new Vector2(900, 96), Theme.TitleSize, Theme.Accent);
-        Ui.Text(canvas, "Subtitle", "A real kit under your fingers", Ui.Top, new Vector2(0, -345), new Vector2(900, 40), Theme.BodySize, Theme.TextDim);
+        Ui.Box(canvas, "Emblem", Ui.Top, new Vector2(0, -125), new Vector2(160, 160)).AddComponent(new DrumBadge());
+        Ui.Text(canvas, "Title", "DRUMS", Ui.Top, new Vector2(0, -255), new Vector2(900, 96), Theme.TitleSize, Theme.Accent);
+        Ui.Text(canvas, "Subtitle", "A real kit under your fingers", Ui.Top, new Vector2(0, -318), new Vector2(900, 40), Theme.BodySize, Theme.TextDim);
 
-        var buttons = Ui.Box(canvas, "Buttons", Ui.Center, new Vector2(0, -150), new Vector2(380, 300));
+        var buttons = Ui.Box(canvas, "Buttons", Ui.Center, new Vector2(0, -175), new Vector2(380, 300));
         Ui.Button(buttons, "Play", "Play", Ui.Top, new Vector2(0, -35), new Vector2(380, 70), menu.goPlay, primary: true, fontSize: 34);
         Ui.Button(buttons, "Credits", "Credits", Ui.Top, new Vector2(-97, -118), new Vector2(186, 58), menu.goCredit);
         Ui.Button(buttons, "Promo", "What's inside", Ui.Top, new Vector2(97, -118), new Vector2(186, 58), menu.goPromo, fontSize: 24);

@@ -52,23 +52,24 @@ public class ButtonAndRenderTests
         var ui = new UiScene(root => button = MakeButton(root, "B", new(100, 100), normal));
         button.pressedColor = new Color(10, 10, 10);
         var image = (Image)button.targetGraphic!;
+        Color Drawn() => ui.Draw().Calls[0].Color;
         Assert.Equal(ButtonLook.Normal, button.Look);
-        Assert.Equal(normal, image.color);
+        Assert.Equal(normal, Drawn());
         ui.Host.Input.PointerMove(new(150, 130));
         ui.Frame();
         Assert.Equal(ButtonLook.Hover, button.Look);
-        Assert.NotEqual(normal, image.color);
+        Assert.NotEqual(normal, Drawn());
         ui.Host.Input.PointerDown(new(150, 130));
         ui.Frame();
         Assert.Equal(ButtonLook.Pressed, button.Look);
-        Assert.Equal(new Color(10, 10, 10), image.color);
+        Assert.Equal(new Color(10, 10, 10), Drawn());
         ui.Host.Input.PointerUp(new(150, 130));
         ui.Host.Input.PointerMove(new(900, 600));
         ui.Frame();
-        Assert.Equal(normal, image.color);
+        Assert.Equal(normal, Drawn());
         button.interactable = false;
-        ui.Frame();
         Assert.Equal(ButtonLook.Disabled, button.Look);
+        Assert.Equal(normal.WithAlpha(127), Drawn());
         Assert.Equal(normal.WithAlpha(127), image.color);
     }
 

@@ -200,4 +200,30 @@ public class EventSystemTests
         ui.Frame();
         Assert.Equal(new[] { "down A -1" }, log);
     }
+
+    /// <summary>A round drum head: drawn as a circle, hit only inside it.</summary>
+    private sealed class DrumHead : Graphic
+    {
+        public override void Draw(IPainter painter, Rect rect) => painter.FillCircle(rect.Center, rect.Width / 2, color);
+
+        public override bool HitTest(Vector2 point, Rect rect) => Vector2.Distance(point, rect.Center) <= rect.Width / 2;
+    }
+
+    [Fact]
+    public void A_custom_graphic_draws_itself_and_narrows_its_hit_area()
+    {
+        var log = new List<string>();
+        var ui = new UiScene(root =>
+        {
+            UiScene.Panel(root, "Floor", new(0, 0), new(400, 400));
+            var head = UiScene.Box(root, "Snare", Vector2.Zero, new(100, 100), new(200, 200), Vector2.Zero);
+            head.SceneObject.AddComponent(new DrumHead { color = new Color(200, 30, 30) });
+            head.SceneObject.AddComponent<DownOnly>().Seen = log;
+        });
+        Assert.Equal("Snare", ui.Events.Raycast(new(200, 200))?.Name);
+        Assert.Equal("Floor", ui.Events.Raycast(new(110, 110))?.Name); // the square's corner, outside the head
+        var circle = Assert.Single(ui.Draw().Calls, c => c.Kind == "FillCircle");
+        Assert.Equal(new Vector2(200, 200), circle.Min);
+        Assert.Equal(100, circle.Value);
+    }
 }

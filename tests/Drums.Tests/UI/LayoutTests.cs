@@ -179,4 +179,32 @@ public class LayoutTests
         Assert.Equal(670, top.Transform.Position.Y, 3);
         Assert.Equal(50, bottom.Transform.Position.Y, 3);
     }
+
+    [Fact]
+    public void First_placement_comes_from_the_offsets_unless_the_object_was_moved_after_the_layout_was_added()
+    {
+        RectLayout byOffsets = null!, moved = null!;
+        var template = new SceneTemplate("Pad", () =>
+        {
+            var pad = new SceneObject("Pad");
+            pad.AddComponent<RectLayout>().SetBox(new(0.5f, 0.5f), new(-100, 0), new Vector2(80, 80));
+            return pad;
+        });
+        var ui = new UiScene(root =>
+        {
+            byOffsets = UiScene.Box(root, "A", new(0, 0), new(100, 100), new(50, 50), Vector2.Zero);
+            moved = root.AddChild("B").AddComponent<RectLayout>();
+            moved.offsetMin = new Vector2(-10, -10);
+            moved.offsetMax = new Vector2(10, 10);
+            moved.Transform.LocalPosition = new Vector3(300, 400, 2);
+        });
+        Near(new Vector2(100, 100), byOffsets.WorldRect.Min);
+        Near(new Vector2(300, 400), moved.WorldRect.Center);
+        Near(new Vector2(20, 20), moved.Size);
+        // A copy made at a world position stays there, below a scaled canvas too.
+        var copy = ui.Host.Runtime.Instantiate(template, new Vector3(300, 200, 0), ui.Canvas.SceneObject).GetComponent<RectLayout>()!;
+        ui.Frame();
+        Near(new Vector2(300, 200), copy.WorldRect.Center);
+        Near(new Vector2(80, 80), copy.WorldRect.Size);
+    }
 }

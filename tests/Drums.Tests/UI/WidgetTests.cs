@@ -210,6 +210,25 @@ public class WidgetTests
     }
 
     [Fact]
+    public void An_empty_field_shows_its_placeholder_and_a_focused_one_its_caret()
+    {
+        var (ui, field, _) = FieldScene();
+        field.placeholder = "Name of the kit";
+        var calls = ui.Draw().Calls;
+        var text = Assert.Single(calls, c => c.Kind == "Text");
+        Assert.Equal("Name of the kit", text.Text);
+        Assert.True(text.Color.A < 255);
+        Assert.DoesNotContain(calls, c => c.Kind == "Line");
+        Focus(ui);
+        Do(ui, "ab");
+        calls = ui.Draw().Calls;
+        Assert.Equal("ab", Assert.Single(calls, c => c.Kind == "Text").Text);
+        var caret = Assert.Single(calls, c => c.Kind == "Line");
+        // Headless measure: "ab" at 24 px is 24 px wide, after the 10 px padding from x 100.
+        Assert.Equal(134, caret.Min.X, 3);
+    }
+
+    [Fact]
     public void Code_may_replace_the_text_under_the_caret()
     {
         var (ui, field, _) = FieldScene(text: "a" + Drum + "bc");

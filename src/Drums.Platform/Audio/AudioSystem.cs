@@ -1,0 +1,82 @@
+using Drums.Platform.Scenes;
+
+namespace Drums.Platform.Audio;
+
+/// <summary>
+/// The audio service that components reach through <c>Services.Get&lt;AudioSystem&gt;()</c>:
+/// the mixer, the clip resources, the output and the clock that follows it.
+/// </summary>
+public sealed class AudioSystem : IDisposable
+{
+    private readonly DebugLog _log;
+    private long _reportedQueueFull;
+    private long _reportedDropped;
+    private long _reportedLate;
+    private double _lastReport = double.NegativeInfinity;
+
+    public AudioSystem(IAudioOutput output, ClipStore clips, DebugLog log, MixerOptions? options = null)
+    {
+        Output = output;
+        Clips = clips;
+        _log = log;
+        Mixer = new Mixer(options);
+        Clock = new AudioClock(output.Position, output.SampleRate);
+        // Two buffers: a timer call runs up to a logic frame (about 1 ms on the desktop loop)
+        // after its due time, and the buffer being rendered at that moment is already fixed, so
+        // the start frame must lie beyond both for every strike to land exactly.
+        ScheduleDelayFrames = 2L * output.BufferFrames;
+        output.Start(Mixer);
+    }
+
+    public Mixer Mixer { get; }
+
+    public ClipStore Clips { get; }
+
+    public IAudioOutput Output { get; }
+
+    /// <summary>The output-following clock; the desktop host runs the scene runtime on it.</summary>
+    public AudioClock Clock { get; }
+
+    public int SampleRate => Mixer.SampleRate;
+
+    /// <summary>The fixed delay between a timer's due time and its strike's start frame.
+    /// It must cover how late a timer call can run after its due time.</summary>
+    public long ScheduleDelayFrames { get; set; }
+
+    /// <summary>The output frame of clock time <paramref name="seconds"/>.</summary>
+    public long FrameOf(double seconds) => (long)Math.Round(seconds * SampleRate);
+
+    /// <summary>
+    /// Where a play made now should start: inside a timer call, the call's due time plus the
+    /// scheduling delay, as an exact output frame (so lesson strikes keep even spacing whatever
+    /// the frame rate); otherwise -1, as soon as possible.
+    /// </summary>
+    public long StartFrameFor(SceneRuntime runtime)
+    {
+        if (runtime.CurrentDueTime is not { } due)
+            return -1;
+        return FrameOf(runtime.ClockOrigin + due) + ScheduleDelayFrames;
+    }
+
+    /// <summary>Follows the runtime's frames to log what the mixer counted since the last report.</summary>
+    public void Attach(SceneRuntime runtime) => runtime.FrameEnded += () => Report(runtime.Time);
+
+    /// <summary>Writes one warning for new drops, at most once a second. Main thread.</summary>
+    public void Report(double now)
+    {
+        if (now - _lastReport < 1.0)
+            return;
+        var full = Mixer.QueueFullCount;
+        var dropped = Mixer.DroppedPlayCount;
+        var late = Mixer.LatePlayCount;
+        if (full == _reportedQueueFull && dropped == _reportedDropped && late == _reportedLate)
+            return;
+        _log.Warning($"Audio: {full - _reportedQueueFull} commands dropped (queue full), {dropped - _reportedDropped} plays dropped (voices busy with higher priority), {late - _reportedLate} plays started late.");
+        _reportedQueueFull = full;
+        _reportedDropped = dropped;
+        _reportedLate = late;
+        _lastReport = now;
+    }
+
+    public void Dispose() => Output.Dispose();
+}

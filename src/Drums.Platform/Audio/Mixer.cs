@@ -1,0 +1,325 @@
+namespace Drums.Platform.Audio;
+
+/// <summary>Settings of the mixer, fixed when it is made.</summary>
+public sealed record MixerOptions
+{
+    public int Voices { get; init; } = 32;
+
+    /// <summary>Ring size for commands (a power of two); a full ring drops the command.</summary>
+    public int QueueCapacity { get; init; } = 1024;
+}
+
+/// <summary>
+/// Owns every voice. The main thread posts commands (<see cref="Play"/>, <see cref="ReleaseGroup"/>);
+/// the audio thread calls <see cref="Render"/>, which drains them and mixes. Render allocates
+/// nothing, takes no lock and logs nothing: a stall there is an audible click. What it has to
+/// report it counts, and the main thread reads the counters.
+/// </summary>
+public sealed class Mixer
+{
+    public const int SampleRate = 48000;
+    public const float MinRate = 0.5f;
+    public const float MaxRate = 2.0f;
+
+    private readonly Voice[] _voices;
+    private readonly CommandQueue _queue;
+    private readonly SoftLimiter _limiter = new(SampleRate);
+    private long _position;
+    private long _nextAge;
+    private int _nextGroup;
+
+    // Counters: the first is written by the main thread, the rest by the audio thread.
+    private long _queueFull;
+    private long _droppedPlays;
+    private long _stolenVoices;
+    private long _latePlays;
+
+    public Mixer(MixerOptions? options = null)
+    {
+        options ??= new MixerOptions();
+        if (options.Voices < 1)
+            throw new ArgumentOutOfRangeException(nameof(options), options.Voices, "A mixer needs at least one voice.");
+        _voices = new Voice[options.Voices];
+        for (var i = 0; i < _voices.Length; i++)
+            _voices[i] = new Voice();
+        _queue = new CommandQueue(options.QueueCapacity);
+    }
+
+    public int VoiceCount => _voices.Length;
+
+    /// <summary>Output frames rendered so far: the frame the next buffer starts on.</summary>
+    public long Position => Volatile.Read(ref _position);
+
+    /// <summary>Commands refused because the ring was full (main thread).</summary>
+    public long QueueFullCount => Volatile.Read(ref _queueFull);
+
+    /// <summary>Plays dropped because every voice was busy with a higher priority.</summary>
+    public long DroppedPlayCount => Volatile.Read(ref _droppedPlays);
+
+    /// <summary>Plays that took a busy voice.</summary>
+    public long StolenVoiceCount => Volatile.Read(ref _stolenVoices);
+
+    /// <summary>Plays whose start frame had already been rendered; they started at once.</summary>
+    public long LatePlayCount => Volatile.Read(ref _latePlays);
+
+    /// <summary>A fresh voice group, so one owner can later release only its own voices. Main thread.</summary>
+    public int NewGroup() => ++_nextGroup;
+
+    /// <summary>
+    /// Posts a play. <paramref name="startFrame"/> is an output frame to start on exactly, or
+    /// -1 for the start of the next rendered buffer. The rate is clamped to 0.5 to 2.0.
+    /// False when the command ring is full.
+    /// </summary>
+    public bool Play(AudioClip clip, float gainLeft, float gainRight, float rate = 1f, bool loop = false,
+        int priority = 0, int group = 0, long startFrame = -1)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        var command = new MixerCommand
+        {
+            Kind = MixerCommandKind.Play,
+            Clip = clip,
+            GainLeft = gainLeft,
+            GainRight = gainRight,
+            Rate = float.IsNaN(rate) ? 1f : Math.Clamp(rate, MinRate, MaxRate),
+            Loop = loop,
+            Priority = priority,
+            Group = group,
+            StartFrame = startFrame,
+        };
+        return Post(command);
+    }
+
+    /// <summary>Stops every voice of <paramref name="group"/>, scheduled ones included.</summary>
+    public bool ReleaseGroup(int group) =>
+        Post(new MixerCommand { Kind = MixerCommandKind.ReleaseGroup, Group = group });
+
+    public bool ReleaseAll() => Post(new MixerCommand { Kind = MixerCommandKind.ReleaseAll });
+
+    private bool Post(in MixerCommand command)
+    {
+        if (_queue.TryEnqueue(command))
+            return true;
+        Interlocked.Increment(ref _queueFull);
+        return false;
+    }
+
+    /// <summary>Voices playing or waiting for their start frame, as of the last render.</summary>
+    public int ActiveVoices
+    {
+        get
+        {
+            var n = 0;
+            foreach (var v in _voices)
+            {
+                if (v.Active)
+                    n++;
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// Audio thread: mixes the next <c>interleaved.Length / 2</c> stereo frames into
+    /// <paramref name="interleaved"/>, overwriting it.
+    /// </summary>
+    public void Render(Span<float> interleaved)
+    {
+        var frames = interleaved.Length / 2;
+        var bufferStart = _position;
+        var bufferEnd = bufferStart + frames;
+        DrainCommands(bufferStart);
+
+        interleaved.Clear();
+        foreach (var voice in _voices)
+        {
+            if (!voice.Active || voice.StartFrame >= bufferEnd)
+                continue;
+            var offset = (int)Math.Max(0, voice.StartFrame - bufferStart);
+            MixVoice(voice, interleaved.Slice(offset * 2, (frames - offset) * 2));
+            voice.StartFrame = bufferEnd; // from here on it simply continues
+        }
+
+        _limiter.Process(interleaved);
+        Volatile.Write(ref _position, bufferEnd);
+    }
+
+    private void DrainCommands(long bufferStart)
+    {
+        while (_queue.TryDequeue(out var command))
+        {
+            switch (command.Kind)
+            {
+                case MixerCommandKind.Play:
+                    Start(command, bufferStart);
+                    break;
+                case MixerCommandKind.ReleaseGroup:
+                    foreach (var v in _voices)
+                    {
+                        if (v.Active && v.Group == command.Group)
+                            v.Stop();
+                    }
+
+                    break;
+                case MixerCommandKind.ReleaseAll:
+                    foreach (var v in _voices)
+                        v.Stop();
+                    break;
+            }
+        }
+    }
+
+    private void Start(in MixerCommand command, long bufferStart)
+    {
+        var clip = command.Clip!;
+        if (clip.Frames == 0)
+            return;
+        var voice = FreeVoice();
+        if (voice is null)
+        {
+            var victim = StealCandidate();
+            if (command.Priority < victim.Priority)
+            {
+                _droppedPlays++;
+                return;
+            }
+
+            _stolenVoices++;
+            voice = victim;
+        }
+
+        var start = command.StartFrame;
+        if (start < 0)
+        {
+            start = bufferStart;
+        }
+        else if (start < bufferStart)
+        {
+            _latePlays++;
+            start = bufferStart;
+        }
+
+        voice.Active = true;
+        voice.Data = clip.Samples;
+        voice.Frames = clip.Frames;
+        voice.Position = 0;
+        voice.Rate = command.Rate;
+        voice.GainLeft = command.GainLeft;
+        voice.GainRight = command.GainRight;
+        voice.Loop = command.Loop;
+        voice.Priority = command.Priority;
+        voice.Group = command.Group;
+        voice.Age = _nextAge++;
+        voice.StartFrame = start;
+    }
+
+    private Voice? FreeVoice()
+    {
+        foreach (var v in _voices)
+        {
+            if (!v.Active)
+                return v;
+        }
+
+        return null;
+    }
+
+    /// <summary>The lowest priority, the oldest among equals.</summary>
+    private Voice StealCandidate()
+    {
+        var best = _voices[0];
+        for (var i = 1; i < _voices.Length; i++)
+        {
+            var v = _voices[i];
+            if (v.Priority < best.Priority || (v.Priority == best.Priority && v.Age < best.Age))
+                best = v;
+        }
+
+        return best;
+    }
+
+    private static void MixVoice(Voice voice, Span<float> output)
+    {
+        var data = voice.Data;
+        var frames = voice.Frames;
+        var gl = voice.GainLeft;
+        var gr = voice.GainRight;
+        var n = output.Length / 2;
+
+        if (voice.Rate == 1f && voice.Position == Math.Floor(voice.Position))
+        {
+            // Unit rate on a whole frame, the common case: a straight copy, no interpolation.
+            var p = (int)voice.Position;
+            var o = 0;
+            while (o < n)
+            {
+                var run = Math.Min(n - o, frames - p);
+                for (var i = 0; i < run; i++)
+                {
+                    output[(o + i) * 2] += data[(p + i) * 2] * gl;
+                    output[(o + i) * 2 + 1] += data[(p + i) * 2 + 1] * gr;
+                }
+
+                o += run;
+                p += run;
+                if (p >= frames)
+                {
+                    if (!voice.Loop)
+                    {
+                        voice.Stop();
+                        return;
+                    }
+
+                    p = 0;
+                }
+            }
+
+            voice.Position = p;
+            return;
+        }
+
+        var pos = voice.Position;
+        double rate = voice.Rate;
+        for (var i = 0; i < n; i++)
+        {
+            var idx = (int)pos;
+            var frac = (float)(pos - idx);
+            var next = idx + 1;
+            float l1, r1;
+            if (next < frames)
+            {
+                l1 = data[next * 2];
+                r1 = data[next * 2 + 1];
+            }
+            else if (voice.Loop)
+            {
+                l1 = data[0];
+                r1 = data[1];
+            }
+            else
+            {
+                l1 = 0;
+                r1 = 0;
+            }
+
+            var l0 = data[idx * 2];
+            var r0 = data[idx * 2 + 1];
+            output[i * 2] += (l0 + (l1 - l0) * frac) * gl;
+            output[i * 2 + 1] += (r0 + (r1 - r0) * frac) * gr;
+
+            pos += rate;
+            if (pos >= frames)
+            {
+                if (!voice.Loop)
+                {
+                    voice.Stop();
+                    return;
+                }
+
+                pos -= frames;
+            }
+        }
+
+        voice.Position = pos;
+    }
+}

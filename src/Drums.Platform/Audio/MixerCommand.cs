@@ -1,0 +1,25 @@
+namespace Drums.Platform.Audio;
+
+internal enum MixerCommandKind : byte
+{
+    Play,
+    ReleaseGroup,
+    ReleaseAll,
+}
+
+/// <summary>One message from the main thread to the mixer; a plain struct so the queue's
+/// slots are preallocated and posting copies values without allocating.</summary>
+internal struct MixerCommand
+{
+    public MixerCommandKind Kind;
+    public AudioClip? Clip;
+    public float GainLeft;
+    public float GainRight;
+    public float Rate;
+    public bool Loop;
+    public int Priority;
+    public int Group;
+
+    /// <summary>Output frame to start on, or -1 for the start of the next rendered buffer.</summary>
+    public long StartFrame;
+}
