@@ -1,5 +1,6 @@
 using System.Collections;
 using Drums.Platform;
+using Drums.Platform.Audio;
 using Drums.Platform.Desktop;
 using Drums.Platform.Prefs;
 using Drums.Platform.Scenes;
@@ -93,9 +94,18 @@ public static class Program
                 UrlOpener = new DesktopUrlOpener(log),
             };
             services.Add<ITextMeasurer>(new RaylibTextMeasurer(host.Fonts));
-            AttachAudio(options, services, host, log);
+            var audio = OpenAudio(options, log);
+            IClock clock = new RealClock();
+            if (audio is not null)
+            {
+                host.OnShutdown(audio);
+                services.Add(audio);
+                // Timer due times become output frames: the runtime runs on the device's clock.
+                clock = audio.Clock;
+            }
 
-            var runtime = new SceneRuntime(services, new RealClock(), build);
+            var runtime = new SceneRuntime(services, clock, build);
+            audio?.Attach(runtime);
             EventSystem.Install(runtime);
             runtime.SceneLoaded += scene => log.Info($"Scene loaded: {scene.Name}");
             runtime.LoadFirstScene(options.Scene);
@@ -128,10 +138,20 @@ public static class Program
         return new PreferenceStore(path, log);
     }
 
-    /// <summary>The audio device goes here; until it exists the app runs silently.</summary>
-    private static void AttachAudio(AppOptions options, PlatformServices services, DesktopHost host, DebugLog log)
+    /// <summary>The SDL3 device, or its silent dummy driver with --no-sound (the app still
+    /// mixes, so everything behaves the same); null when not even that opens.</summary>
+    private static AudioSystem? OpenAudio(AppOptions options, DebugLog log)
     {
-        if (options.NoSound)
-            log.Info("Sound is off (--no-sound).");
+        try
+        {
+            if (options.NoSound)
+                log.Info("Sound is off (--no-sound): audio goes to a silent device.");
+            return SdlAudioSystem.Create(log, silent: options.NoSound);
+        }
+        catch (InvalidOperationException e)
+        {
+            log.Error($"No audio device could be opened, the app runs without sound: {e.Message}");
+            return null;
+        }
     }
 }
