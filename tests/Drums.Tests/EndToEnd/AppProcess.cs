@@ -113,6 +113,13 @@ public sealed class AppProcess : IDisposable
             "mousedown", "1", "sleep", F(holdSeconds), "mouseup", "1");
     }
 
+    /// <summary>Presses and releases a key (an X keysym name like "Escape") in the window.</summary>
+    public void Key(string keysym)
+    {
+        var id = WindowId ?? throw new InvalidOperationException("Wait for the window first.");
+        Tool(TimeSpan.FromSeconds(10), "xdotool", "key", "--window", id, keysym);
+    }
+
     /// <summary>Saves what the window shows now as a PNG.</summary>
     public string Screenshot(string name)
     {

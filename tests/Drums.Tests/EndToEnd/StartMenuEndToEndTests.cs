@@ -9,7 +9,7 @@ public sealed class StartMenuEndToEndTests
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     [XvfbFact]
-    public void Clicking_play_shows_the_choice_menu()
+    public void Clicking_play_shows_the_choice_menu_and_escape_goes_back()
     {
         var play = Screens.CentreOf("Start-menu", "Play", Size);
         using var x = XvfbServer.Start();
@@ -28,7 +28,27 @@ public sealed class StartMenuEndToEndTests
         var after = app.Screenshot("after");
         var changed = Screens.DifferingShare(before, after);
         Assert.True(changed > 0.05, $"Only {changed:P1} of the window changed after the choice menu loaded.");
+
+        app.Key("Escape");
+
+        Assert.True(WaitForCount(app, "Scene loaded: Start-menu", 2, TimeSpan.FromSeconds(10)), "Esc did not go back to the start menu.");
+        Thread.Sleep(300);
+        var back = app.Screenshot("back");
+        Assert.True(Screens.DifferingShare(before, back) < Screens.DifferingShare(after, back), "The window does not look like the start menu again.");
         Assert.False(app.Process.HasExited, "The app ended on its own.\n" + app.Stderr);
+    }
+
+    private static bool WaitForCount(AppProcess app, string text, int count, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < end)
+        {
+            if (app.LogLines().Count(l => l.Contains(text, StringComparison.Ordinal)) >= count)
+                return true;
+            Thread.Sleep(20);
+        }
+
+        return false;
     }
 
     [XvfbFact]
