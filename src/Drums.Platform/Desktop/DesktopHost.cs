@@ -65,22 +65,25 @@ public sealed class DesktopHost : IDisposable
     public long Turns { get; private set; }
 
     /// <summary>
-    /// Why no window can be opened here, before anything tries: on Linux and the BSDs a window
-    /// needs an X or Wayland display. Null when one may be there.
+    /// Why no window can be opened here, before anything tries: on Linux and the BSDs the
+    /// window needs an X display (raylib's window library speaks X11; a Wayland session offers
+    /// one through Xwayland). Null when one may be there.
     /// </summary>
     public static string? NoDisplayReason(IDictionary environment)
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
             return null;
-        static bool Set(object? value) => value is string { Length: > 0 };
-        if (Set(environment["DISPLAY"]) || Set(environment["WAYLAND_DISPLAY"]))
+        if (environment["DISPLAY"] is string { Length: > 0 })
             return null;
-        return "No display: neither DISPLAY nor WAYLAND_DISPLAY is set, so no window can be opened.";
+        return "No display: DISPLAY is not set, so no window can be opened.";
     }
 
     /// <summary>Opens the window. Throws <see cref="DisplayUnavailableException"/> when it cannot.</summary>
     public static DesktopHost Open(DesktopHostOptions options, DebugLog log)
     {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(display) && !X11Probe.CanOpen(display))
+            throw new DisplayUnavailableException($"Cannot open a window: the X display '{display}' cannot be reached.");
         // raylib's own lines are noise unless asked for; its failure to open is reported by us.
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;

@@ -11,7 +11,8 @@ public sealed class DesktopPartsTests
     [InlineData(null, null, false)]
     [InlineData("", "", false)]
     [InlineData(":0", null, true)]
-    [InlineData(null, "wayland-0", true)]
+    [InlineData(null, "wayland-0", false)]
+    [InlineData(":1", "wayland-0", true)]
     public void A_display_is_needed_before_a_window_is_tried(string? display, string? wayland, bool hasDisplay)
     {
         var env = new Hashtable();
