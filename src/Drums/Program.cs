@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 using Drums.Platform;
 using Drums.Platform.Audio;
 using Drums.Platform.Desktop;
@@ -86,6 +87,17 @@ public static class Program
 
             host.OnShutdown(prefs);
             var app = new DesktopAppControl(log);
+            // Ctrl+C and a polite kill end the loop like the window's close button, so the
+            // store is saved and the device closed on the way out.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+
+            void Stop(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                app.Quit();
+            }
+
             var services = new PlatformServices(log, prefs, host.Input)
             {
                 Platform = options.Platform,

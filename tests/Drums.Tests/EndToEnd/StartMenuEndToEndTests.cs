@@ -69,6 +69,21 @@ public sealed class StartMenuEndToEndTests
     }
 
     [XvfbFact]
+    public void A_terminate_signal_quits_like_the_close_button()
+    {
+        using var x = XvfbServer.Start();
+        using var app = AppProcess.Start(x.Display);
+        app.WaitForWindow(Patience);
+        Assert.True(app.WaitForLog("First frame drawn", Patience), "No frame was drawn.\n" + app.Stderr);
+
+        AppProcess.RunTool(x.Display, TimeSpan.FromSeconds(5), "kill", "-TERM", app.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(10)), "The app did not quit on SIGTERM.");
+        Assert.Equal(0, app.Process.ExitCode);
+        Assert.Contains(app.LogLines(), l => l.Contains("Quitting after"));
+    }
+
+    [XvfbFact]
     public void A_screenshot_option_saves_the_frame_and_exits()
     {
         using var x = XvfbServer.Start();
