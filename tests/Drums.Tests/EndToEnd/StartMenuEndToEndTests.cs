@@ -69,6 +69,28 @@ public sealed class StartMenuEndToEndTests
     }
 
     [XvfbFact]
+    public void After_a_resize_the_layout_follows_and_play_is_hit_at_its_new_place()
+    {
+        var small = new Vector2(960, 540);
+        var play = Screens.CentreOf("Start-menu", "Play", small);
+        using var x = XvfbServer.Start();
+        using var app = AppProcess.Start(x.Display);
+        var window = app.WaitForWindow(Patience);
+        Assert.True(app.WaitForLog("First frame drawn", Patience), "No frame was drawn.\n" + app.Stderr);
+
+        app.Tool(TimeSpan.FromSeconds(10), "xdotool", "windowsize", "--sync", window, "960", "540");
+        Thread.Sleep(500);
+        var shot = app.Screenshot("resized");
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        Assert.Equal((960, 540), (image.Width, image.Height));
+        Raylib_cs.Raylib.UnloadImage(image);
+        app.Click(play);
+
+        Assert.True(app.WaitForLog("Scene loaded: Choice-menu", TimeSpan.FromSeconds(10)),
+            "Play was not hit at its place in the resized window.\n" + string.Join('\n', app.LogLines()));
+    }
+
+    [XvfbFact]
     public void A_terminate_signal_quits_like_the_close_button()
     {
         using var x = XvfbServer.Start();
