@@ -41,7 +41,8 @@ public sealed class DesktopBench : IBench
         Console.WriteLine($"display {x.Display}, {Environment.ProcessorCount} cores; software GL (llvmpipe) under Xvfb");
         LaunchToFirstFrame(x.Display);
         CpuShare(x.Display);
-        PressLatency(x.Display);
+        PressLatency(x.Display, alwaysDraw: false);
+        PressLatency(x.Display, alwaysDraw: true);
         FrameCost(x.Display); // last: it opens a window in this process
     }
 
@@ -72,6 +73,15 @@ public sealed class DesktopBench : IBench
         using var bare = StartBaseline(display, "bare");
         using var plain = StartBaseline(display, "plain");
         Thread.Sleep(4000);
+        foreach (var (name, p) in new[] { ("app", app.Process), ("bare window", bare), ("plain loop", plain) })
+        {
+            if (p.HasExited)
+            {
+                Console.WriteLine($"idle start menu CPU: the {name} ended early (exit code {p.ExitCode}); not measured");
+                return;
+            }
+        }
+
         var start = (App: CpuSeconds(app.Process), Bare: CpuSeconds(bare), Plain: CpuSeconds(plain), Wall: Stopwatch.GetTimestamp());
         Thread.Sleep(6000);
         var wall = Stopwatch.GetElapsedTime(start.Wall).TotalSeconds;
@@ -87,7 +97,7 @@ public sealed class DesktopBench : IBench
         }
     }
 
-    private static void PressLatency(string display)
+    private static void PressLatency(string display, bool alwaysDraw)
     {
         if (!NativeLibrary.TryLoad("libXtst.so.6", out _))
         {
@@ -95,7 +105,7 @@ public sealed class DesktopBench : IBench
             return;
         }
 
-        using var app = App.Start(display, "--trace-input", "--quit-after", "60");
+        using var app = alwaysDraw ? App.Start(display, "--trace-input", "--quit-after", "60", "--always-draw") : App.Start(display, "--trace-input", "--quit-after", "60");
         if (app.WaitForLine("First frame drawn", TimeSpan.FromSeconds(30)) is null)
         {
             Console.WriteLine("press latency: the app drew no frame");
@@ -131,16 +141,21 @@ public sealed class DesktopBench : IBench
         var traces = app.Lines().Where(l => l.Contains("Input trace: pointer down", StringComparison.Ordinal)).ToList();
         var delays = new List<double>();
         var polls = new List<double>();
-        foreach (var (line, i) in traces.Select((l, i) => (l, i)).Take(presses))
+        var matched = new HashSet<int>();
+        foreach (var line in traces)
         {
             var words = line.Split(' ');
             var polled = long.Parse(words[Array.IndexOf(words, "polled") + 1], CultureInfo.InvariantCulture);
             var delivered = long.Parse(words[Array.IndexOf(words, "delivered") + 1], CultureInfo.InvariantCulture);
+            // Each delivery belongs to the last press made before it was polled.
+            var i = Array.FindLastIndex(pressedAt, t => t <= polled);
+            if (i < 0 || !matched.Add(i))
+                continue;
             delays.Add((delivered - pressedAt[i]) * 1000.0 / Stopwatch.Frequency);
             polls.Add((polled - pressedAt[i]) * 1000.0 / Stopwatch.Frequency);
         }
 
-        var lost = presses - traces.Count;
+        var lost = presses - matched.Count;
         if (delays.Count == 0)
         {
             Console.WriteLine($"press latency: no press arrived ({presses} sent)");
@@ -148,7 +163,8 @@ public sealed class DesktopBench : IBench
         }
 
         delays.Sort();
-        Console.WriteLine($"press to pointer-down handler ({presses} presses held 40 ms, XTest, times from just before the press request): "
+        var drawing = alwaysDraw ? "every frame drawn" : "unchanged frames not drawn";
+        Console.WriteLine($"press to pointer-down handler ({drawing}; {presses} presses held 40 ms, XTest, times from just before the press request): "
             + $"mean {delays.Average():F2} ms, median {delays[delays.Count / 2]:F2} ms, 99th {delays[(int)(delays.Count * 0.99)]:F2} ms, worst {delays[^1]:F2} ms; "
             + $"seen by the poll {polls.Average():F2} ms mean; lost {lost} (goal: mean < 1.5 ms, none lost)");
         app.Process.Kill();
@@ -188,19 +204,26 @@ public sealed class DesktopBench : IBench
         const int frames = 600;
         var samples = new double[frames];
         long allocated = 0;
+        long allocatedByRuntime = 0;
         for (var i = 0; i < frames; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
-            var submitted = Turn(host, runtime, renderer, force);
+            host.Input.Collect();
+            host.Input.BeginFrame();
+            runtime.Frame();
+            var afterFrame = GC.GetAllocatedBytesForCurrentThread();
+            var submitted = host.Submit(renderer.Draw, force);
             samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            allocatedByRuntime += afterFrame - before;
             if (submitted)
                 host.Swap();
         }
 
         Array.Sort(samples);
-        return $"median {samples[frames / 2] * 1000:F0} µs, 90th {samples[(int)(frames * 0.9)] * 1000:F0} µs, worst {samples[^1] * 1000:F0} µs, {allocated / frames} bytes allocated a frame";
+        return $"median {samples[frames / 2] * 1000:F0} µs, 90th {samples[(int)(frames * 0.9)] * 1000:F0} µs, worst {samples[^1] * 1000:F0} µs, "
+            + $"{allocated / frames} bytes allocated a frame ({allocatedByRuntime / frames} in input and the runtime frame, the rest walking and drawing the scene)";
     }
 
     /// <summary>One turn as the loop runs it: input, the runtime frame, and the frame's
@@ -264,7 +287,11 @@ public sealed class DesktopBench : IBench
         start.Environment[RoleVariable] = role;
         var p = Process.Start(start)!;
         p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { Length: > 0 } line && !line.StartsWith("INFO", StringComparison.Ordinal))
+                Console.Error.WriteLine($"[{role}] {line}");
+        };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
@@ -331,7 +358,11 @@ public sealed class DesktopBench : IBench
             start.Environment["DISPLAY"] = display;
             var p = Process.Start(start)!;
             p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is { Length: > 0 } line && (line.Contains("error", StringComparison.OrdinalIgnoreCase) || line.Contains("exception", StringComparison.OrdinalIgnoreCase)))
+                    Console.Error.WriteLine($"[app] {line}");
+            };
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
             return new App(p, dir);

@@ -139,6 +139,7 @@ public static class Program
         QuitAfterScreenshot = o.ExitAfterScreenshot,
         QuitAfter = o.QuitAfter,
         TraceInput = o.TraceInput,
+        AlwaysDraw = o.AlwaysDraw,
     };
 
     /// <summary>The store in the data directory that the option, DRUMS_DATA_DIR or XDG names.</summary>

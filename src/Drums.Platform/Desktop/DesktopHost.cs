@@ -27,6 +27,7 @@ public sealed class DesktopHost : IDisposable
     private bool _open;
     private readonly FrameRecorder _recorder;
     private IntPtr _fence;
+    private long _lastPoll;
 
     private DesktopHost(DesktopHostOptions options, DebugLog log)
     {
@@ -50,6 +51,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Frames drawn so far.</summary>
     public long DrawnFrames { get; private set; }
+
+    /// <summary>The longest time between two polls of input since the first frame, in seconds.</summary>
+    public double LongestPollGap { get; private set; }
 
     /// <summary>Wall time spent drawing frames, sleeping between turns and polling, in seconds.</summary>
     public double DrawSeconds { get; private set; }
@@ -118,7 +122,7 @@ public sealed class DesktopHost : IDisposable
         var lastDrawnAt = double.NegativeInfinity;
         var wait = new InputWait();
         _log.Info(wait.WakesOnInput ? "Waiting between turns on the X connection." : "Sleeping a millisecond between turns.");
-        Raylib.PollInputEvents();
+        Poll();
         while (true)
         {
             Input.Collect();
@@ -141,7 +145,7 @@ public sealed class DesktopHost : IDisposable
                 FrameTicks++;
                 // A frame like the one on screen is not drawn again, but once a second it is,
                 // in case the window lost its content (uncovered, moved between screens).
-                if (Submit(draw, force: now - lastDrawnAt >= 1.0))
+                if (Submit(draw, force: _options.AlwaysDraw || now - lastDrawnAt >= 1.0))
                 {
                     submittedAt = now;
                     lastDrawnAt = now;
@@ -155,7 +159,7 @@ public sealed class DesktopHost : IDisposable
                         break;
                 }
 
-                Raylib.PollInputEvents();
+                Poll();
             }
             else
             {
@@ -163,14 +167,15 @@ public sealed class DesktopHost : IDisposable
                 wait.Wait();
                 var slept = watch.Elapsed.TotalSeconds;
                 SleepSeconds += slept - before;
-                Raylib.PollInputEvents();
+                Poll();
                 PollSeconds += watch.Elapsed.TotalSeconds - slept;
             }
         }
 
         _log.Info($"Quitting after {Turns} turns, {FrameTicks} frames of which {DrawnFrames} drawn and the others unchanged "
             + $"(drawing {DrawSeconds * 1000 / Math.Max(1, DrawnFrames):F2} ms a frame of which {SubmitSeconds * 1000 / Math.Max(1, DrawnFrames):F2} ms submitting, "
-            + $"waiting {SleepSeconds * 1000 / Math.Max(1, Turns - FrameTicks - DrawnFrames):F2} ms and polling {PollSeconds * 1e6 / Math.Max(1, Turns - FrameTicks - DrawnFrames):F0} µs a turn).");
+            + $"waiting {SleepSeconds * 1000 / Math.Max(1, Turns - FrameTicks - DrawnFrames):F2} ms and polling {PollSeconds * 1e6 / Math.Max(1, Turns - FrameTicks - DrawnFrames):F0} µs a turn; "
+            + $"at most {LongestPollGap * 1000:F1} ms between polls).");
     }
 
     /// <summary>Draws one frame to the window at once (submit, swap, poll).</summary>
@@ -216,7 +221,7 @@ public sealed class DesktopHost : IDisposable
         _fence = IntPtr.Zero;
         Fonts.EndFrame();
         DrawnFrames++;
-        Raylib.PollInputEvents();
+        Poll();
     }
 
     /// <summary>Renders the current scene off screen and saves it as a PNG.</summary>
@@ -261,6 +266,18 @@ public sealed class DesktopHost : IDisposable
         Painter.Dispose();
         Fonts.Dispose();
         Raylib.CloseWindow();
+    }
+
+    /// <summary>The turn's one poll; remembers the longest time between two polls, the
+    /// longest a press could have waited.</summary>
+    private void Poll()
+    {
+        var now = Stopwatch.GetTimestamp();
+        // From the first frame on: before it, loading the font atlases is allowed its time.
+        if (_lastPoll != 0 && DrawnFrames > 0)
+            LongestPollGap = Math.Max(LongestPollGap, Stopwatch.GetElapsedTime(_lastPoll, now).TotalSeconds);
+        _lastPoll = now;
+        Raylib.PollInputEvents();
     }
 
     private void TraceDeliveries()

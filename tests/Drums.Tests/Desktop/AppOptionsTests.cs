@@ -19,7 +19,7 @@ public sealed class AppOptionsTests : IDisposable
         Assert.Null(o.DataDir);
         Assert.Null(o.Scene);
         Assert.Null(o.QuitAfter);
-        Assert.False(o.NoSound || o.Verbose || o.Help || o.TraceInput);
+        Assert.False(o.NoSound || o.Verbose || o.Help || o.TraceInput || o.AlwaysDraw);
     }
 
     [Fact]
@@ -30,12 +30,12 @@ public sealed class AppOptionsTests : IDisposable
             "--data-dir", "/tmp/d", "--scene=Credit-scene", "--platform", "IOS", "--no-sound", "--verbose",
             "--fps=144", "--size", "1920x1080", "--screenshot", "s.png", "--screenshot-frame=7", "--exit-after-screenshot",
             "--quit-after", "2.5", "--setting", "socialPageUrl=https://a.example/x?y=1", "--setting=bannerAdUnitId=",
-            "--log-file", "l.txt", "--trace-input",
+            "--log-file", "l.txt", "--trace-input", "--always-draw",
         });
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal("Credit-scene", o.Scene);
         Assert.Equal(PlatformKind.IOS, o.Platform);
-        Assert.True(o.NoSound && o.Verbose && o.ExitAfterScreenshot && o.TraceInput);
+        Assert.True(o.NoSound && o.Verbose && o.ExitAfterScreenshot && o.TraceInput && o.AlwaysDraw);
         Assert.Equal(144, o.Fps);
         Assert.Equal((1920, 1080), (o.Width, o.Height));
         Assert.Equal(("s.png", 7), (o.Screenshot, o.ScreenshotFrame));
