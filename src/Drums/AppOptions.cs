@@ -23,6 +23,7 @@ public sealed class AppOptions
           --quit-after SECONDS    quit after running this long
           --setting KEY=VALUE     override a setting (socialPageUrl, bannerAdUnitId)
           --trace-input           log when each press was polled and delivered
+          --always-draw           draw every frame, even one like the frame on screen
           --help                  show this text
 
         """;
@@ -54,6 +55,8 @@ public sealed class AppOptions
     public double? QuitAfter { get; private set; }
 
     public bool TraceInput { get; private set; }
+
+    public bool AlwaysDraw { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -107,6 +110,7 @@ public sealed class AppOptions
                 case "--quit-after": o.QuitAfter = Number(name, Value(), 0, 1e7); break;
                 case "--setting": o.SettingOverrides.Add(ParseSetting(Value())); break;
                 case "--trace-input": NoValue(); o.TraceInput = true; break;
+                case "--always-draw": NoValue(); o.AlwaysDraw = true; break;
                 case "--help" or "-h": NoValue(); o.Help = true; break;
                 default: throw new AppOptionsException($"Unknown option '{arg}'.");
             }

@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 using Drums.Platform;
+using Drums.Platform.Audio;
 using Drums.Platform.Desktop;
 using Drums.Platform.Prefs;
 using Drums.Platform.Scenes;
@@ -85,6 +87,17 @@ public static class Program
 
             host.OnShutdown(prefs);
             var app = new DesktopAppControl(log);
+            // Ctrl+C and a polite kill end the loop like the window's close button, so the
+            // store is saved and the device closed on the way out.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+
+            void Stop(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                app.Quit();
+            }
+
             var services = new PlatformServices(log, prefs, host.Input)
             {
                 Platform = options.Platform,
@@ -93,9 +106,18 @@ public static class Program
                 UrlOpener = new DesktopUrlOpener(log),
             };
             services.Add<ITextMeasurer>(new RaylibTextMeasurer(host.Fonts));
-            AttachAudio(options, services, host, log);
+            var audio = OpenAudio(options, log);
+            IClock clock = new RealClock();
+            if (audio is not null)
+            {
+                host.OnShutdown(audio);
+                services.Add(audio);
+                // Timer due times become output frames: the runtime runs on the device's clock.
+                clock = audio.Clock;
+            }
 
-            var runtime = new SceneRuntime(services, new RealClock(), build);
+            var runtime = new SceneRuntime(services, clock, build);
+            audio?.Attach(runtime);
             EventSystem.Install(runtime);
             runtime.SceneLoaded += scene => log.Info($"Scene loaded: {scene.Name}");
             runtime.LoadFirstScene(options.Scene);
@@ -117,6 +139,7 @@ public static class Program
         QuitAfterScreenshot = o.ExitAfterScreenshot,
         QuitAfter = o.QuitAfter,
         TraceInput = o.TraceInput,
+        AlwaysDraw = o.AlwaysDraw,
     };
 
     /// <summary>The store in the data directory that the option, DRUMS_DATA_DIR or XDG names.</summary>
@@ -128,11 +151,20 @@ public static class Program
         return new PreferenceStore(path, log);
     }
 
-    /// <summary>The audio device goes here; until it exists the app runs silently.</summary>
-    private static void AttachAudio(AppOptions options, PlatformServices services, DesktopHost host, DebugLog log)
+    /// <summary>The SDL3 device, or its silent dummy driver with --no-sound (the app still
+    /// mixes, so everything behaves the same); null when not even that opens.</summary>
+    private static AudioSystem? OpenAudio(AppOptions options, DebugLog log)
     {
-        if (options.NoSound)
-            log.Info("Sound is off (--no-sound).");
-        services.Add(Drums.Platform.Desktop.SdlAudioSystem.Create(log, silent: options.NoSound));
+        try
+        {
+            if (options.NoSound)
+                log.Info("Sound is off (--no-sound): audio goes to a silent device.");
+            return SdlAudioSystem.Create(log, silent: options.NoSound);
+        }
+        catch (InvalidOperationException e)
+        {
+            log.Error($"No audio device could be opened, the app runs without sound: {e.Message}");
+            return null;
+        }
     }
 }

@@ -8,10 +8,12 @@ public sealed class DesktopAppControl : IAppControl
 {
     private readonly DebugLog _log;
     private int _sleepTimeout = -2;
+    private volatile bool _quit;
 
     public DesktopAppControl(DebugLog log) => _log = log;
 
-    public bool QuitRequested { get; private set; }
+    /// <summary>Set by the app or by a signal's thread; the loop reads it each turn.</summary>
+    public bool QuitRequested => _quit;
 
     public int SleepTimeout
     {
@@ -24,5 +26,5 @@ public sealed class DesktopAppControl : IAppControl
         }
     }
 
-    public void Quit() => QuitRequested = true;
+    public void Quit() => _quit = true;
 }

@@ -29,6 +29,9 @@ public sealed class DesktopHostOptions
     /// <summary>Quits after this many seconds of running, if set.</summary>
     public double? QuitAfter { get; init; }
 
+    /// <summary>Draws every frame even when it is the one on screen (to see the full drawing cost).</summary>
+    public bool AlwaysDraw { get; init; }
+
     /// <summary>Logs when each pointer press was polled and delivered, for latency measurements.</summary>
     public bool TraceInput { get; init; }
 }

@@ -5,7 +5,8 @@ using Raylib_cs;
 namespace Drums.Platform.Desktop;
 
 /// <summary>
-/// The window's text font: the system's sans-serif, rasterised at a few sizes on first use
+/// The window's text font: the system's sans-serif (with glyphs it lacks taken from another
+/// installed font that has them), rasterised at a few sizes on first use
 /// (text drawn at a size uses the smallest atlas at least that big, so it is scaled down,
 /// never up), falling back to raylib's built-in font when no font file loads. A codepoint seen
 /// for the first time rebuilds the atlases; the old ones are released after the frame, since
@@ -22,6 +23,9 @@ public sealed class RaylibFonts : IDisposable
     private readonly int[] _atlasVersions = new int[Sizes.Length];
     private readonly List<Font> _retired = new();
     private readonly Dictionary<string, byte[]> _utf8 = new();
+    private readonly Dictionary<int, string?> _fallbackFiles = new();
+    private readonly Dictionary<string, byte[]> _fileData = new();
+    private FontCoverage? _coverage;
     private bool _failed;
 
     /// <param name="file">The font file; null finds the system's sans-serif through fontconfig.</param>
@@ -115,7 +119,8 @@ public sealed class RaylibFonts : IDisposable
     private Font? Load(int size)
     {
         var codepoints = _glyphs.ToArray();
-        var font = Raylib.LoadFontEx(_file!, size, codepoints, codepoints.Length);
+        var groups = GroupByFile(codepoints);
+        var font = groups.Count == 1 ? Raylib.LoadFontEx(_file!, size, codepoints, codepoints.Length) : Merge(groups, size);
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
             _failed = true;
@@ -125,6 +130,79 @@ public sealed class RaylibFonts : IDisposable
 
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+
+    /// <summary>Codepoints by the file that draws them: the main font where it has them, else
+    /// the font fontconfig names for them (still the main one when none has them).</summary>
+    private Dictionary<string, List<int>> GroupByFile(int[] codepoints)
+    {
+        _coverage ??= FontCoverage.Of(_file!);
+        var groups = new Dictionary<string, List<int>> { [_file!] = new() };
+        foreach (var cp in codepoints)
+        {
+            var file = _file!;
+            if (!_coverage.Covers(cp))
+            {
+                if (!_fallbackFiles.TryGetValue(cp, out var fallback))
+                    _fallbackFiles[cp] = fallback = FontCoverage.FileFor(cp);
+                file = fallback ?? _file!;
+            }
+
+            if (!groups.TryGetValue(file, out var list))
+                groups[file] = list = new List<int>();
+            list.Add(cp);
+        }
+
+        return groups;
+    }
+
+    /// <summary>One atlas from glyphs of several files, laid out as raylib lays out one font's,
+    /// with the glyph arrays in raylib's own memory so UnloadFont frees them.</summary>
+    private unsafe Font Merge(Dictionary<string, List<int>> groups, int size)
+    {
+        const int padding = 4;
+        var parts = new List<(IntPtr Glyphs, int Count)>();
+        var total = 0;
+        foreach (var (file, list) in groups)
+        {
+            if (list.Count == 0)
+                continue;
+            if (!_fileData.TryGetValue(file, out var data))
+                _fileData[file] = data = File.ReadAllBytes(file);
+            var cps = list.ToArray();
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* c = cps)
+                glyphs = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
+            if (glyphs == null)
+                continue;
+            parts.Add(((IntPtr)glyphs, cps.Length));
+            total += cps.Length;
+        }
+
+        var all = (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
+        var at = 0;
+        foreach (var (glyphs, count) in parts)
+        {
+            Buffer.MemoryCopy((void*)glyphs, all + at, (long)(total - at) * sizeof(GlyphInfo), (long)count * sizeof(GlyphInfo));
+            at += count;
+            // The glyph images now belong to the merged array; only the old array goes.
+            Raylib.MemFree((void*)glyphs);
+        }
+
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(all, &recs, total, size, padding, 0);
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = total,
+            GlyphPadding = padding,
+            Glyphs = all,
+            Recs = recs,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+        };
+        Raylib.UnloadImage(atlas);
         return font;
     }
 }

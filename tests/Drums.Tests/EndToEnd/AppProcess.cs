@@ -72,7 +72,8 @@ public sealed class AppProcess : IDisposable
     }
 
     /// <summary>Starts the app on <paramref name="display"/> with <paramref name="args"/> added to
-    /// its own data directory and log file.</summary>
+    /// its own data directory and log file. It quits on its own after three minutes, so an app
+    /// whose test run crashed does not keep running.</summary>
     public static AppProcess Start(string display, params string[] args) => Start(display, false, null, args);
 
     /// <summary>Starts the app, with its sound on when <paramref name="sound"/> (the audio driver
@@ -88,7 +89,7 @@ public sealed class AppProcess : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(AppDll());
-        foreach (var a in new[] { "--data-dir", Path.Combine(directory, "data"), "--log-file", Path.Combine(directory, "app.log") })
+        foreach (var a in new[] { "--data-dir", Path.Combine(directory, "data"), "--log-file", Path.Combine(directory, "app.log"), "--quit-after", "180" })
             start.ArgumentList.Add(a);
         if (!sound)
             start.ArgumentList.Add("--no-sound");
@@ -118,6 +119,13 @@ public sealed class AppProcess : IDisposable
         Tool(TimeSpan.FromSeconds(10), "xdotool", "mousemove", "--sync", "--window", id,
             F(windowPosition.X), F(windowPosition.Y),
             "mousedown", "1", "sleep", F(holdSeconds), "mouseup", "1");
+    }
+
+    /// <summary>Presses and releases a key (an X keysym name like "Escape") in the window.</summary>
+    public void Key(string keysym)
+    {
+        var id = WindowId ?? throw new InvalidOperationException("Wait for the window first.");
+        Tool(TimeSpan.FromSeconds(10), "xdotool", "key", "--window", id, keysym);
     }
 
     /// <summary>Saves what the window shows now as a PNG.</summary>

@@ -26,13 +26,14 @@ public sealed class XvfbServer : IDisposable
     {
         if (Unavailable is { } reason)
             throw new InvalidOperationException(reason);
-        var start = new ProcessStartInfo("Xvfb")
+        // Under timeout, so a server whose test run crashed does not outlive it by long.
+        var start = new ProcessStartInfo("timeout")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "600", "Xvfb", "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
             start.ArgumentList.Add(a);
         var process = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
         process.ErrorDataReceived += (_, _) => { };
@@ -40,7 +41,7 @@ public sealed class XvfbServer : IDisposable
         var line = process.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(15)) || line.Result is not { Length: > 0 } number)
         {
-            process.Kill();
+            process.Kill(entireProcessTree: true);
             throw new InvalidOperationException("Xvfb did not report a display within 15 s.");
         }
 
@@ -51,7 +52,7 @@ public sealed class XvfbServer : IDisposable
     {
         if (!_process.HasExited)
         {
-            _process.Kill();
+            _process.Kill(entireProcessTree: true);
             _process.WaitForExit(5000);
         }
 
@@ -62,7 +63,7 @@ public sealed class XvfbServer : IDisposable
     {
         if (!OperatingSystem.IsLinux())
             return "Window tests run on Linux under Xvfb only.";
-        foreach (var tool in new[] { "Xvfb", "xdotool", "import" })
+        foreach (var tool in new[] { "Xvfb", "xdotool", "import", "timeout" })
         {
             if (!OnPath(tool))
                 return $"'{tool}' is not installed (apt-get install xvfb xdotool imagemagick); window tests are skipped.";
