@@ -1,0 +1,490 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Drums.Platform;
+using Drums.Platform.Desktop;
+using Drums.Platform.Scenes;
+using Drums.Platform.UI;
+using Raylib_cs;
+
+namespace Drums.Bench;
+
+/// <summary>
+/// The desktop window under Xvfb: launch to first frame, the CPU cost of one start-menu frame,
+/// the idle CPU share against bare raylib loops, and the delay from a real pointer press to
+/// its delivery. Needs Xvfb (and libXtst for the presses); says so and skips otherwise.
+/// Run it from a Release build: dotnet run -c Release --project bench/Drums.Bench -- desktop.
+/// </summary>
+public sealed class DesktopBench : IBench
+{
+    /// <summary>Set in the child processes that this bench starts as baselines.</summary>
+    private const string RoleVariable = "DRUMS_BENCH_ROLE";
+
+    public string Name => "desktop";
+
+    public void Run()
+    {
+        switch (Environment.GetEnvironmentVariable(RoleVariable))
+        {
+            case "bare": BaselineLoop(drawMenu: false); return;
+            case "plain": BaselineLoop(drawMenu: true); return;
+        }
+
+        if (!OperatingSystem.IsLinux() || !OnPath("Xvfb") || !OnPath("xdotool"))
+        {
+            Console.WriteLine("skipped: needs Linux with Xvfb and xdotool (apt-get install xvfb xdotool)");
+            return;
+        }
+
+        using var x = Xvfb.Start();
+        Console.WriteLine($"display {x.Display}, {Environment.ProcessorCount} cores; software GL (llvmpipe) under Xvfb");
+        LaunchToFirstFrame(x.Display);
+        CpuShare(x.Display);
+        PressLatency(x.Display, alwaysDraw: false);
+        PressLatency(x.Display, alwaysDraw: true);
+        FrameCost(x.Display); // last: it opens a window in this process
+    }
+
+    private static void LaunchToFirstFrame(string display)
+    {
+        var outside = new List<double>();
+        var inside = new List<double>();
+        for (var i = 0; i < 5; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            using var app = App.Start(display, "--exit-after-screenshot", "--screenshot", Path.Combine(Path.GetTempPath(), $"drums-bench-{Environment.ProcessId}.png"), "--screenshot-frame", "2");
+            var line = app.WaitForLine("First frame drawn", TimeSpan.FromSeconds(30));
+            outside.Add(watch.Elapsed.TotalMilliseconds);
+            if (line is not null && double.TryParse(line.Split("drawn ")[1].Split(' ')[0], CultureInfo.InvariantCulture, out var ms))
+                inside.Add(ms);
+            app.Process.WaitForExit(10_000);
+        }
+
+        File.Delete(Path.Combine(Path.GetTempPath(), $"drums-bench-{Environment.ProcessId}.png"));
+        Console.WriteLine($"launch to first drawn frame: median {Median(outside):F0} ms, worst {outside.Max():F0} ms from starting 'dotnet Drums.dll' "
+            + $"(the app's own count from process start: median {Median(inside):F0} ms) (goal < 1000 ms)");
+    }
+
+    private static void CpuShare(string display)
+    {
+        // All three run at once, the same size and frame rate, so the machine's load hits them alike.
+        using var app = App.Start(display, "--quit-after", "14");
+        using var bare = StartBaseline(display, "bare");
+        using var plain = StartBaseline(display, "plain");
+        Thread.Sleep(4000);
+        foreach (var (name, p) in new[] { ("app", app.Process), ("bare window", bare), ("plain loop", plain) })
+        {
+            if (p.HasExited)
+            {
+                Console.WriteLine($"idle start menu CPU: the {name} ended early (exit code {p.ExitCode}); not measured");
+                return;
+            }
+        }
+
+        var start = (App: CpuSeconds(app.Process), Bare: CpuSeconds(bare), Plain: CpuSeconds(plain), Wall: Stopwatch.GetTimestamp());
+        Thread.Sleep(6000);
+        var wall = Stopwatch.GetElapsedTime(start.Wall).TotalSeconds;
+        var appShare = (CpuSeconds(app.Process) - start.App) / wall;
+        var bareShare = (CpuSeconds(bare) - start.Bare) / wall;
+        var plainShare = (CpuSeconds(plain) - start.Plain) / wall;
+        Console.WriteLine($"idle start menu CPU: app {appShare:P0} of a core; bare window clearing at 60 fps {bareShare:P0} (ratio {appShare / bareShare:F2}, goal <= 1.3); "
+            + $"the same start menu in a plain 60 fps raylib loop {plainShare:P0} (ratio {appShare / plainShare:F2}); unchanged frames are not drawn again");
+        foreach (var p in new[] { bare, plain })
+        {
+            if (!p.HasExited)
+                p.Kill();
+        }
+    }
+
+    private static void PressLatency(string display, bool alwaysDraw)
+    {
+        if (!NativeLibrary.TryLoad("libXtst.so.6", out _))
+        {
+            Console.WriteLine("press latency: skipped, libXtst is not installed");
+            return;
+        }
+
+        using var app = alwaysDraw ? App.Start(display, "--trace-input", "--quit-after", "60", "--always-draw") : App.Start(display, "--trace-input", "--quit-after", "60");
+        if (app.WaitForLine("First frame drawn", TimeSpan.FromSeconds(30)) is null)
+        {
+            Console.WriteLine("press latency: the app drew no frame");
+            return;
+        }
+
+        Thread.Sleep(1000);
+        var geometry = RunTool(display, "xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture));
+        var window = geometry.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+        var shell = RunTool(display, "xdotool", "getwindowgeometry", "--shell", window);
+        int Field(string name) => int.Parse(shell.Split('\n').First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..], CultureInfo.InvariantCulture);
+        // An empty spot of the start menu, away from every button, so the presses load nothing.
+        var (px, py) = (Field("X") + 120, Field("Y") + 120);
+
+        const int presses = 200;
+        var pressedAt = new long[presses];
+        var random = new Random(7);
+        using (var x = new XTest(display))
+        {
+            x.Move(px, py);
+            Thread.Sleep(50);
+            for (var i = 0; i < presses; i++)
+            {
+                pressedAt[i] = Stopwatch.GetTimestamp();
+                x.Button(true);
+                Thread.Sleep(40);
+                x.Button(false);
+                Thread.Sleep(30 + random.Next(40));
+            }
+        }
+
+        Thread.Sleep(200);
+        var traces = app.Lines().Where(l => l.Contains("Input trace: pointer down", StringComparison.Ordinal)).ToList();
+        var delays = new List<double>();
+        var polls = new List<double>();
+        var matched = new HashSet<int>();
+        foreach (var line in traces)
+        {
+            var words = line.Split(' ');
+            var polled = long.Parse(words[Array.IndexOf(words, "polled") + 1], CultureInfo.InvariantCulture);
+            var delivered = long.Parse(words[Array.IndexOf(words, "delivered") + 1], CultureInfo.InvariantCulture);
+            // Each delivery belongs to the last press made before it was polled.
+            var i = Array.FindLastIndex(pressedAt, t => t <= polled);
+            if (i < 0 || !matched.Add(i))
+                continue;
+            delays.Add((delivered - pressedAt[i]) * 1000.0 / Stopwatch.Frequency);
+            polls.Add((polled - pressedAt[i]) * 1000.0 / Stopwatch.Frequency);
+        }
+
+        var lost = presses - matched.Count;
+        if (delays.Count == 0)
+        {
+            Console.WriteLine($"press latency: no press arrived ({presses} sent)");
+            return;
+        }
+
+        delays.Sort();
+        var drawing = alwaysDraw ? "every frame drawn" : "unchanged frames not drawn";
+        Console.WriteLine($"press to pointer-down handler ({drawing}; {presses} presses held 40 ms, XTest, times from just before the press request): "
+            + $"mean {delays.Average():F2} ms, median {delays[delays.Count / 2]:F2} ms, 99th {delays[(int)(delays.Count * 0.99)]:F2} ms, worst {delays[^1]:F2} ms; "
+            + $"seen by the poll {polls.Average():F2} ms mean; lost {lost} (goal: mean < 1.5 ms, none lost)");
+        app.Process.Kill();
+    }
+
+    private static void FrameCost(string display)
+    {
+        if (setenv("DISPLAY", display, 1) != 0)
+            return;
+        var (log, _) = DebugLog.InMemory();
+        var host = DesktopHost.Open(new DesktopHostOptions(), log);
+        try
+        {
+            var (runtime, renderer) = StartMenu(host, log);
+            for (var i = 0; i < 120; i++)
+            {
+                Turn(host, runtime, renderer, force: true);
+                host.Swap();
+            }
+
+            var drawn = Measure(host, runtime, renderer, force: true);
+            var idle = Measure(host, runtime, renderer, force: false);
+            var recording = new RecordingPainter(host.Painter.ScreenSize, new RaylibTextMeasurer(host.Fonts));
+            renderer.Draw(recording);
+            Console.WriteLine($"one start-menu frame, update and draw submission ({recording.Calls.Count} draw calls): {drawn} (goal < 1 ms; "
+                + "software GL does its vertex setup in this time too)");
+            Console.WriteLine($"one idle start-menu frame, unchanged and so not drawn again: {idle}");
+        }
+        finally
+        {
+            host.Dispose();
+        }
+    }
+
+    private static string Measure(DesktopHost host, SceneRuntime runtime, UiRenderer renderer, bool force)
+    {
+        const int frames = 600;
+        var samples = new double[frames];
+        long allocated = 0;
+        long allocatedByRuntime = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            host.Input.Collect();
+            host.Input.BeginFrame();
+            runtime.Frame();
+            var afterFrame = GC.GetAllocatedBytesForCurrentThread();
+            var submitted = host.Submit(renderer.Draw, force);
+            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            allocatedByRuntime += afterFrame - before;
+            if (submitted)
+                host.Swap();
+        }
+
+        Array.Sort(samples);
+        return $"median {samples[frames / 2] * 1000:F0} µs, 90th {samples[(int)(frames * 0.9)] * 1000:F0} µs, worst {samples[^1] * 1000:F0} µs, "
+            + $"{allocated / frames} bytes allocated a frame ({allocatedByRuntime / frames} in input and the runtime frame, the rest walking and drawing the scene)";
+    }
+
+    /// <summary>One turn as the loop runs it: input, the runtime frame, and the frame's
+    /// submission (drawn in full when <paramref name="force"/>, else only if it changed).</summary>
+    private static bool Turn(DesktopHost host, SceneRuntime runtime, UiRenderer renderer, bool force)
+    {
+        host.Input.Collect();
+        host.Input.BeginFrame();
+        runtime.Frame();
+        return host.Submit(renderer.Draw, force);
+    }
+
+    private static (SceneRuntime, UiRenderer) StartMenu(DesktopHost host, DebugLog log)
+    {
+        var services = new PlatformServices(log, new Platform.Prefs.MemoryPreferenceStore(), host.Input)
+        {
+            App = new DesktopAppControl(log),
+        };
+        services.Add<ITextMeasurer>(new RaylibTextMeasurer(host.Fonts));
+        var runtime = new SceneRuntime(services, new RealClock(), AppScenes.CreateBuild());
+        EventSystem.Install(runtime);
+        runtime.LoadFirstScene("Start-menu");
+        return (runtime, new UiRenderer(runtime));
+    }
+
+    /// <summary>A plain raylib loop at 60 fps (the frame rate set in raylib, input polled by
+    /// EndDrawing): clearing only, or drawing the same start menu through the same painter.</summary>
+    private static void BaselineLoop(bool drawMenu)
+    {
+        var (log, _) = DebugLog.InMemory();
+        var host = DesktopHost.Open(new DesktopHostOptions(), log);
+        var (runtime, renderer) = StartMenu(host, log);
+        Raylib.SetTargetFPS(60);
+        var end = Stopwatch.StartNew();
+        while (!Raylib.WindowShouldClose() && end.Elapsed.TotalSeconds < 14)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(18, 20, 28, 255));
+            if (drawMenu)
+            {
+                host.Input.Collect();
+                host.Input.BeginFrame();
+                runtime.Frame();
+                host.Painter.Begin(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                renderer.Draw(host.Painter);
+                host.Painter.End();
+            }
+
+            Raylib.EndDrawing();
+        }
+
+        host.Dispose();
+    }
+
+    private static Process StartBaseline(string display, string role)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(typeof(DesktopBench).Assembly.Location);
+        start.ArgumentList.Add("desktop");
+        start.Environment["DISPLAY"] = display;
+        start.Environment[RoleVariable] = role;
+        var p = Process.Start(start)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { Length: > 0 } line && !line.StartsWith("INFO", StringComparison.Ordinal))
+                Console.Error.WriteLine($"[{role}] {line}");
+        };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>User plus system CPU seconds of a process, from /proc.</summary>
+    private static double CpuSeconds(Process p)
+    {
+        var stat = File.ReadAllText($"/proc/{p.Id}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        return ticks / 100.0;
+    }
+
+    private static double Median(List<double> values)
+    {
+        if (values.Count == 0)
+            return double.NaN;
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
+
+    private static string RunTool(string display, string tool, params string[] args)
+    {
+        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(30_000);
+        return output;
+    }
+
+    [DllImport("libc")]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    /// <summary>The app in its own process with a log file that the bench reads.</summary>
+    private sealed class App : IDisposable
+    {
+        private readonly string _dir;
+
+        private App(Process process, string dir)
+        {
+            Process = process;
+            _dir = dir;
+        }
+
+        public Process Process { get; }
+
+        public static App Start(string display, params string[] args)
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "drums-bench-" + Guid.NewGuid().ToString("N")[..8]);
+            Directory.CreateDirectory(dir);
+            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Drums.dll"));
+            foreach (var a in new[] { "--data-dir", Path.Combine(dir, "data"), "--log-file", Path.Combine(dir, "app.log"), "--no-sound" })
+                start.ArgumentList.Add(a);
+            foreach (var a in args)
+                start.ArgumentList.Add(a);
+            start.Environment["DISPLAY"] = display;
+            var p = Process.Start(start)!;
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is { Length: > 0 } line && (line.Contains("error", StringComparison.OrdinalIgnoreCase) || line.Contains("exception", StringComparison.OrdinalIgnoreCase)))
+                    Console.Error.WriteLine($"[app] {line}");
+            };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            return new App(p, dir);
+        }
+
+        public string[] Lines()
+        {
+            var path = Path.Combine(_dir, "app.log");
+            if (!File.Exists(path))
+                return Array.Empty<string>();
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return new StreamReader(stream).ReadToEnd().Split('\n');
+        }
+
+        public string? WaitForLine(string text, TimeSpan timeout)
+        {
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < timeout)
+            {
+                var line = Lines().FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
+                if (line is not null || Process.HasExited)
+                    return line;
+                Thread.Sleep(2);
+            }
+
+            return null;
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited)
+            {
+                Process.Kill();
+                Process.WaitForExit(5000);
+            }
+
+            Process.Dispose();
+            try
+            {
+                Directory.Delete(_dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>A private X server on a display it picks itself.</summary>
+    private sealed class Xvfb : IDisposable
+    {
+        private readonly Process _process;
+
+        private Xvfb(Process process, string display)
+        {
+            _process = process;
+            Display = display;
+        }
+
+        public string Display { get; }
+
+        public static Xvfb Start()
+        {
+            var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" })
+                start.ArgumentList.Add(a);
+            var p = Process.Start(start)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var number = p.StandardOutput.ReadLine() ?? throw new InvalidOperationException("Xvfb reported no display.");
+            return new Xvfb(p, ":" + number.Trim());
+        }
+
+        public void Dispose()
+        {
+            _process.Kill();
+            _process.WaitForExit(5000);
+            _process.Dispose();
+        }
+    }
+
+    /// <summary>Presses through the X server's test extension, as a real pointer would.</summary>
+    private sealed class XTest : IDisposable
+    {
+        private readonly IntPtr _display;
+
+        public XTest(string display)
+        {
+            _display = XOpenDisplay(display);
+            if (_display == IntPtr.Zero)
+                throw new InvalidOperationException($"Cannot open X display {display}.");
+        }
+
+        public void Move(int x, int y)
+        {
+            XTestFakeMotionEvent(_display, -1, x, y, 0);
+            XSync(_display, 0);
+        }
+
+        public void Button(bool down)
+        {
+            XTestFakeButtonEvent(_display, 1, down ? 1 : 0, 0);
+            XFlush(_display);
+        }
+
+        public void Dispose() => XCloseDisplay(_display);
+
+        [DllImport("libX11.so.6")]
+        private static extern IntPtr XOpenDisplay(string name);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XCloseDisplay(IntPtr display);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XFlush(IntPtr display);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XSync(IntPtr display, int discard);
+
+        [DllImport("libXtst.so.6")]
+        private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, nuint delay);
+
+        [DllImport("libXtst.so.6")]
+        private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);
+    }
+}
