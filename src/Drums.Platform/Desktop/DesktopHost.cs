@@ -86,8 +86,8 @@ public sealed class DesktopHost : IDisposable
     public static DesktopHost Open(DesktopHostOptions options, DebugLog log)
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(display) && !X11Probe.CanOpen(display))
-            throw new DisplayUnavailableException($"Cannot open a window: the X display '{display}' cannot be reached.");
+        using var probe = string.IsNullOrEmpty(display) ? null : X11Probe.Open(display)
+            ?? throw new DisplayUnavailableException($"Cannot open a window: the X display '{display}' cannot be reached.");
         // raylib's own lines are noise unless asked for; its failure to open is reported by us.
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
@@ -263,6 +263,9 @@ public sealed class DesktopHost : IDisposable
         }
 
         _shutdown.Clear();
+        GlFrameSync.Finish();
+        GlFrameSync.Delete(_fence);
+        _fence = IntPtr.Zero;
         Painter.Dispose();
         Fonts.Dispose();
         Raylib.CloseWindow();
