@@ -52,6 +52,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames drawn so far.</summary>
     public long DrawnFrames { get; private set; }
 
+    /// <summary>How long the last submitted frame took to hand its batch to GL (the driver's
+    /// share of the submission; a software driver shades and bins vertices here).</summary>
+    public double LastBatchSeconds { get; private set; }
+
     /// <summary>The longest time between two polls of input since the first frame, in seconds.</summary>
     public double LongestPollGap { get; private set; }
 
@@ -205,7 +209,9 @@ public sealed class DesktopHost : IDisposable
         Painter.Begin(size);
         _recorder.Replay(Painter);
         Painter.End();
+        var batch = Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
+        LastBatchSeconds = Stopwatch.GetElapsedTime(batch).TotalSeconds;
         _recorder.Keep();
         SubmitSeconds += Stopwatch.GetElapsedTime(t0).TotalSeconds;
         _fence = GlFrameSync.FenceAndFlush();
