@@ -1,3 +1,4 @@
+using Drums.App;
 using Drums.Platform.Scenes;
 
 namespace Drums;
@@ -12,9 +13,18 @@ public static class AppScenes
             .Add("Choice-menu", ShellScenes.ChoiceMenu)
             .Add("Credit-scene", ShellScenes.Credits)
             .Add("Promo-scene", ShellScenes.Promo)
-            .Add("Drum-kit-full-master", ShellScenes.ComingDrumScene("Classic kit"))
+            .Add("Drum-kit-full-master", PlayingScene(ClassicKitScene.Build))
             .Add("Snare-drum", ShellScenes.ComingDrumScene("Snare drum"))
             .Add("Indian-nall-drum-kit", ShellScenes.ComingDrumScene("Indian nall drum kit"))
             .Add("Japan-taiko-drum-kit", ShellScenes.ComingDrumScene("Japanese taiko drum kit"));
     }
+
+    /// <summary>A scene people play in: the screen stays awake and touched frames are logged.</summary>
+    private static Action<Scene> PlayingScene(Action<Scene> build) => scene =>
+    {
+        build(scene);
+        var device = scene.CreateRoot("Device");
+        device.AddComponent<AndroidAwake>();
+        device.AddComponent<MultiTouchtamborix>();
+    };
 }

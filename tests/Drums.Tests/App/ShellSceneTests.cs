@@ -142,3 +142,18 @@ public class ShellSceneTests
         Assert.Null(host.Runtime.Find("Hints/HintOther"));
     }
 }
+
+public class PlayingSceneTests
+{
+    [Fact]
+    public void The_classic_kit_keeps_the_screen_awake_and_logs_touched_frames()
+    {
+        var host = new HeadlessHost(AppScenes.CreateBuild());
+        host.Runtime.LoadFirstScene("Drum-kit-full-master");
+        host.StepFrames(2);
+        Assert.Equal(AndroidAwake.NeverSleep, host.App.SleepTimeout);
+        host.Input.SetTouches(new Vector2(5, 5), new Vector2(9, 9));
+        host.Step(0.01);
+        Assert.Equal(1, host.LogLines.Count(LogLevel.Information, "Multitouch detect"));
+    }
+}

@@ -74,7 +74,11 @@ public sealed class AppProcess : IDisposable
     /// <summary>Starts the app on <paramref name="display"/> with <paramref name="args"/> added to
     /// its own data directory and log file. It quits on its own after three minutes, so an app
     /// whose test run crashed does not keep running.</summary>
-    public static AppProcess Start(string display, params string[] args)
+    public static AppProcess Start(string display, params string[] args) => Start(display, false, null, args);
+
+    /// <summary>Starts the app, with its sound on when <paramref name="sound"/> (the audio driver
+    /// then comes from SDL_AUDIO_DRIVER in <paramref name="environment"/>, e.g. "disk").</summary>
+    public static AppProcess Start(string display, bool sound, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var directory = Path.Combine(Path.GetTempPath(), "drums-e2e-" + Guid.NewGuid().ToString("N")[..8]);
         System.IO.Directory.CreateDirectory(directory);
@@ -85,10 +89,14 @@ public sealed class AppProcess : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(AppDll());
-        foreach (var a in new[] { "--data-dir", Path.Combine(directory, "data"), "--log-file", Path.Combine(directory, "app.log"), "--no-sound", "--quit-after", "180" })
+        foreach (var a in new[] { "--data-dir", Path.Combine(directory, "data"), "--log-file", Path.Combine(directory, "app.log"), "--quit-after", "180" })
             start.ArgumentList.Add(a);
+        if (!sound)
+            start.ArgumentList.Add("--no-sound");
         foreach (var a in args)
             start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
         start.Environment["DISPLAY"] = display;
         start.Environment.Remove("WAYLAND_DISPLAY");
         var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Drums.Platform.UI;
+
+namespace Drums.Art;
+
+/// <summary>
+/// Paints a kit piece seen from above into a box (centre and size, screen pixels, y up), with
+/// the strike flash on top: <paramref name="flash"/> 1 just struck, fading to 0.
+/// </summary>
+public static class PieceArt
+{
+    public static void Paint(IPainter p, PieceLook look, Vector2 center, Vector2 size, float flash)
+    {
+        var radius = MathF.Min(size.X, size.Y) / 2;
+        switch (look.Kind)
+        {
+            case PieceKind.BassDrum:
+                BassDrumArt.Paint(p, look, center, size, flash);
+                break;
+            case PieceKind.Snare:
+            case PieceKind.Tom:
+            case PieceKind.FloorTom:
+                DrumArt.Paint(p, look, center, radius, flash);
+                break;
+            case PieceKind.HiHat:
+                CymbalArt.PaintHiHat(p, look, center, radius, flash);
+                break;
+            case PieceKind.Cymbal:
+            case PieceKind.Ride:
+            case PieceKind.Splash:
+                CymbalArt.Paint(p, look, center, radius, flash);
+                break;
+            case PieceKind.Cowbell:
+                CowbellArt.Paint(p, look, center, size, flash);
+                break;
+            case PieceKind.Sticks:
+                SticksArt.Paint(p, look, center, size, flash);
+                break;
+        }
+
+        KeyBadge.Paint(p, look.KeyLabel, BadgeCenter(look.Kind, center, size), MathF.Max(15, radius * 0.16f));
+    }
+
+    /// <summary>Where the key is printed: low on the head, clear of the bell and centre.</summary>
+    public static Vector2 BadgeCenter(PieceKind kind, Vector2 center, Vector2 size)
+    {
+        var radius = MathF.Min(size.X, size.Y) / 2;
+        return kind switch
+        {
+            PieceKind.BassDrum => center + new Vector2(0, -size.Y * 0.12f),
+            PieceKind.Cowbell => center + new Vector2(0, -size.Y * 0.08f),
+            PieceKind.Sticks => center + new Vector2(0, -size.Y * 0.34f),
+            PieceKind.HiHat or PieceKind.Cymbal or PieceKind.Ride or PieceKind.Splash => center + new Vector2(0, -radius * 0.58f),
+            _ => center + new Vector2(0, -radius * 0.45f),
+        };
+    }
+
+    /// <summary>Whether a point falls on the piece as drawn: the disc of a drum or cymbal, the
+    /// body and front head of a bass drum, the box of the rest.</summary>
+    public static bool Hits(PieceKind kind, Vector2 center, Vector2 size, Vector2 point)
+    {
+        var d = point - center;
+        switch (kind)
+        {
+            case PieceKind.BassDrum:
+                return MathF.Abs(d.X) <= size.X * 0.48f && d.Y >= -size.Y * 0.36f && d.Y <= size.Y * 0.47f;
+            case PieceKind.Cowbell:
+            case PieceKind.Sticks:
+                return MathF.Abs(d.X) <= size.X / 2 && MathF.Abs(d.Y) <= size.Y / 2;
+            default:
+                var r = MathF.Min(size.X, size.Y) / 2;
+                return d.LengthSquared() <= r * r;
+        }
+    }
+
+    /// <summary>How much of the flash is left <paramref name="age"/> seconds after a strike.</summary>
+    public static float FlashLeft(double age, double length = 0.12)
+    {
+        if (age < 0 || age >= length)
+            return 0;
+        var t = (float)(1 - age / length);
+        return t * t;
+    }
+}
