@@ -203,6 +203,7 @@ public sealed class DesktopBench : IBench
     {
         const int frames = 600;
         var samples = new double[frames];
+        var batches = new List<double>();
         long allocated = 0;
         long allocatedByRuntime = 0;
         for (var i = 0; i < frames; i++)
@@ -218,11 +219,16 @@ public sealed class DesktopBench : IBench
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             allocatedByRuntime += afterFrame - before;
             if (submitted)
+            {
+                batches.Add(host.LastBatchSeconds * 1000);
                 host.Swap();
+            }
         }
 
         Array.Sort(samples);
-        return $"median {samples[frames / 2] * 1000:F0} µs, 90th {samples[(int)(frames * 0.9)] * 1000:F0} µs, worst {samples[^1] * 1000:F0} µs, "
+        batches.Sort();
+        var driver = batches.Count > 0 ? $", of which GL's batch {batches[batches.Count / 2] * 1000:F0} µs median" : "";
+        return $"median {samples[frames / 2] * 1000:F0} µs, 90th {samples[(int)(frames * 0.9)] * 1000:F0} µs, worst {samples[^1] * 1000:F0} µs{driver}, "
             + $"{allocated / frames} bytes allocated a frame ({allocatedByRuntime / frames} in input and the runtime frame, the rest walking and drawing the scene)";
     }
 

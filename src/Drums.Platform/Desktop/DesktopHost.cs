@@ -52,6 +52,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames drawn so far.</summary>
     public long DrawnFrames { get; private set; }
 
+    /// <summary>How long the last submitted frame took to hand its batch to GL (the driver's
+    /// share of the submission; a software driver shades and bins vertices here).</summary>
+    public double LastBatchSeconds { get; private set; }
+
     /// <summary>The longest time between two polls of input since the first frame, in seconds.</summary>
     public double LongestPollGap { get; private set; }
 
@@ -86,8 +90,8 @@ public sealed class DesktopHost : IDisposable
     public static DesktopHost Open(DesktopHostOptions options, DebugLog log)
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(display) && !X11Probe.CanOpen(display))
-            throw new DisplayUnavailableException($"Cannot open a window: the X display '{display}' cannot be reached.");
+        using var probe = string.IsNullOrEmpty(display) ? null : X11Probe.Open(display)
+            ?? throw new DisplayUnavailableException($"Cannot open a window: the X display '{display}' cannot be reached.");
         // raylib's own lines are noise unless asked for; its failure to open is reported by us.
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
@@ -205,7 +209,9 @@ public sealed class DesktopHost : IDisposable
         Painter.Begin(size);
         _recorder.Replay(Painter);
         Painter.End();
+        var batch = Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
+        LastBatchSeconds = Stopwatch.GetElapsedTime(batch).TotalSeconds;
         _recorder.Keep();
         SubmitSeconds += Stopwatch.GetElapsedTime(t0).TotalSeconds;
         _fence = GlFrameSync.FenceAndFlush();
@@ -263,6 +269,9 @@ public sealed class DesktopHost : IDisposable
         }
 
         _shutdown.Clear();
+        GlFrameSync.Finish();
+        GlFrameSync.Delete(_fence);
+        _fence = IntPtr.Zero;
         Painter.Dispose();
         Fonts.Dispose();
         Raylib.CloseWindow();

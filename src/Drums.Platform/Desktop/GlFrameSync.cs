@@ -14,6 +14,7 @@ internal static unsafe class GlFrameSync
     private const uint TimeoutExpired = 0x911B;
 
     private static readonly delegate* unmanaged<void> Flush = (delegate* unmanaged<void>)Export("glFlush");
+    private static readonly delegate* unmanaged<void> FinishAll = (delegate* unmanaged<void>)Export("glFinish");
     private static readonly delegate* unmanaged<uint, uint, IntPtr> FenceSync = (delegate* unmanaged<uint, uint, IntPtr>)Export("glFenceSync");
     private static readonly delegate* unmanaged<IntPtr, uint, ulong, uint> ClientWaitSync = (delegate* unmanaged<IntPtr, uint, ulong, uint>)Export("glClientWaitSync");
     private static readonly delegate* unmanaged<IntPtr, void> DeleteSync = (delegate* unmanaged<IntPtr, void>)Export("glDeleteSync");
@@ -34,6 +35,14 @@ internal static unsafe class GlFrameSync
             return false;
         // Signalled, satisfied, or failed (then waiting longer would not help).
         return ClientWaitSync(fence, 0, 0) != TimeoutExpired;
+    }
+
+    /// <summary>Waits until the driver has done everything submitted, so that closing the
+    /// window never pulls the context from under rendering still in flight.</summary>
+    public static void Finish()
+    {
+        if (FinishAll != null)
+            FinishAll();
     }
 
     public static void Delete(IntPtr fence)

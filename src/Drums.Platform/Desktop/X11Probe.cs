@@ -8,22 +8,47 @@ namespace Drums.Platform.Desktop;
 /// </summary>
 internal static class X11Probe
 {
-    /// <summary>False only when libX11 is there and refuses the display.</summary>
-    public static bool CanOpen(string display)
+    /// <summary>
+    /// Opens a connection to <paramref name="display"/> and keeps it until the returned object
+    /// is disposed; null when libX11 is there and the display refuses. The connection stays
+    /// open while the window library connects: closing one and opening the next straight
+    /// after is what an X server under load sometimes refuses.
+    /// </summary>
+    public static IDisposable? Open(string display)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-            return true;
+            return new Connection(IntPtr.Zero);
         try
         {
-            var connection = XOpenDisplay(display);
-            if (connection == IntPtr.Zero)
-                return false;
-            XCloseDisplay(connection);
-            return true;
+            // A busy server now and then refuses one connection; a display that is not there
+            // refuses every one.
+            for (var attempt = 0; attempt < 3; attempt++)
+            {
+                var connection = XOpenDisplay(display);
+                if (connection != IntPtr.Zero)
+                    return new Connection(connection);
+                Thread.Sleep(20);
+            }
+
+            return null;
         }
         catch (DllNotFoundException)
         {
-            return true;
+            return new Connection(IntPtr.Zero);
+        }
+    }
+
+    private sealed class Connection : IDisposable
+    {
+        private IntPtr _handle;
+
+        public Connection(IntPtr handle) => _handle = handle;
+
+        public void Dispose()
+        {
+            if (_handle != IntPtr.Zero)
+                XCloseDisplay(_handle);
+            _handle = IntPtr.Zero;
         }
     }
 
