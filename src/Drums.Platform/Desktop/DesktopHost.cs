@@ -286,7 +286,7 @@ public sealed class DesktopHost : IDisposable
         if (_lastPoll != 0 && DrawnFrames > 0)
             LongestPollGap = Math.Max(LongestPollGap, Stopwatch.GetElapsedTime(_lastPoll, now).TotalSeconds);
         _lastPoll = now;
-        Raylib.PollInputEvents();
+        Input.Poll();
     }
 
     private void TraceDeliveries()

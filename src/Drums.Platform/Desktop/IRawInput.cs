@@ -32,11 +32,20 @@ internal interface IRawInput
     bool IsKeyDown(KeyboardKey key);
 
     bool IsKeyRepeated(KeyboardKey key);
+
+    /// <summary>Appends the left-button edges waiting to be polled, oldest first, with the
+    /// window positions they happened at; appends nothing where they cannot be read.</summary>
+    void PeekButtonEdges(List<ButtonEdge> into);
+
+    /// <summary>Lets the window take in what happened since the last poll.</summary>
+    void PollEvents();
 }
 
 /// <summary>The raw input of the real raylib window.</summary>
 internal sealed class RaylibRawInput : IRawInput
 {
+    private readonly X11ButtonPeek _peek = new();
+
     public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     public Vector2 MousePosition => Raylib.GetMousePosition();
@@ -58,4 +67,8 @@ internal sealed class RaylibRawInput : IRawInput
     public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
 
     public bool IsKeyRepeated(KeyboardKey key) => Raylib.IsKeyPressedRepeat(key);
+
+    public void PeekButtonEdges(List<ButtonEdge> into) => _peek.Peek(into);
+
+    public void PollEvents() => Raylib.PollInputEvents();
 }

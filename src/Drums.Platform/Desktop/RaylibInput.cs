@@ -6,10 +6,12 @@ using Raylib_cs;
 namespace Drums.Platform.Desktop;
 
 /// <summary>
-/// The app's input from the raylib window. <see cref="Collect"/> runs right after every poll
-/// and turns what changed into events (y flipped to y up); <see cref="BeginFrame"/> hands them
-/// to the frame that follows. Polling about every millisecond is what keeps short presses:
-/// raylib keeps only the mouse's current state, while keys and characters have queues.
+/// The app's input from the raylib window. <see cref="Poll"/> lets the window take in its
+/// events, <see cref="Collect"/> runs right after and turns what changed into events (y flipped
+/// to y up); <see cref="BeginFrame"/> hands them to the frame that follows. raylib keeps only
+/// the mouse button's state after a poll, while keys and characters have queues; so each poll
+/// first reads the button's presses and releases from the window system's queue, and a press
+/// shorter than a stall of the loop still comes as down and up, at the place it happened.
 /// </summary>
 public sealed class RaylibInput : IInput
 {
@@ -21,8 +23,10 @@ public sealed class RaylibInput : IInput
     private readonly List<TouchPoint> _touches = new();
     private readonly List<TouchPoint> _previousTouches = new();
     private readonly List<KeyboardKey> _keysDown = new();
+    private readonly List<ButtonEdge> _edges = new();
     private Vector2 _mouse = new(float.NaN, float.NaN);
     private bool _mouseDown;
+    private bool _polledDown;
 
     public RaylibInput()
         : this(new RaylibRawInput())
@@ -44,6 +48,20 @@ public sealed class RaylibInput : IInput
 
     public Vector2 ScreenSize { get; private set; }
 
+    /// <summary>Polls the window, keeping every button edge that the poll takes in.</summary>
+    public void Poll()
+    {
+        var before = _edges.Count;
+        _raw.PeekButtonEdges(_edges);
+        _raw.PollEvents();
+        // An edge that reached the queue after the peek shows only in the state the poll left.
+        var expected = _edges.Count > before ? _edges[^1].Down : _polledDown;
+        var down = _raw.IsMouseDown;
+        if (down != expected)
+            _edges.Add(new ButtonEdge(down, _raw.MousePosition));
+        _polledDown = down;
+    }
+
     /// <summary>Reads the state that the last poll left and queues what changed.</summary>
     public void Collect()
     {
@@ -53,6 +71,23 @@ public sealed class RaylibInput : IInput
         var shift = _raw.IsKeyDown(KeyboardKey.LeftShift) || _raw.IsKeyDown(KeyboardKey.RightShift);
         var control = _raw.IsKeyDown(KeyboardKey.LeftControl) || _raw.IsKeyDown(KeyboardKey.RightControl);
 
+        // Edges first, each at its own place, then the pointer where it is now.
+        foreach (var edge in _edges)
+        {
+            if (edge.Down == _mouseDown)
+                continue;
+            var at = ToUp(edge.Position, height);
+            if (at != _mouse)
+            {
+                _mouse = at;
+                Add(new InputEvent(InputEventKind.PointerMove, -1, at), now);
+            }
+
+            _mouseDown = edge.Down;
+            Add(new InputEvent(edge.Down ? InputEventKind.PointerDown : InputEventKind.PointerUp, -1, at, Shift: shift, Control: control), now);
+        }
+
+        _edges.Clear();
         var mouse = ToUp(_raw.MousePosition, height);
         var mouseDown = _raw.IsMouseDown;
         if (mouse != _mouse)

@@ -13,6 +13,12 @@ internal sealed class FakeRawInput : IRawInput
     public readonly HashSet<KeyboardKey> Repeated = new();
     public readonly List<(int Id, Vector2 Position)> TouchList = new();
 
+    /// <summary>Button edges waiting in the window system's queue for the next poll.</summary>
+    public readonly List<ButtonEdge> Queued = new();
+
+    /// <summary>Applied by the poll after the edges were peeked: an edge that arrives late.</summary>
+    public Action? DuringPoll;
+
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
     public Vector2 MousePosition { get; set; }
@@ -34,6 +40,18 @@ internal sealed class FakeRawInput : IRawInput
     public bool IsKeyDown(KeyboardKey key) => Down.Contains(key);
 
     public bool IsKeyRepeated(KeyboardKey key) => Repeated.Contains(key);
+
+    public void PeekButtonEdges(List<ButtonEdge> into) => into.AddRange(Queued);
+
+    /// <summary>Takes in the queued edges as raylib does: only the last one's state stays.</summary>
+    public void PollEvents()
+    {
+        if (Queued.Count > 0)
+            IsMouseDown = Queued[^1].Down;
+        Queued.Clear();
+        DuringPoll?.Invoke();
+        DuringPoll = null;
+    }
 
     /// <summary>A key pressed since the last poll and still held.</summary>
     public void Press(KeyboardKey key)
