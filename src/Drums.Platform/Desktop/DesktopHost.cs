@@ -123,6 +123,7 @@ public sealed class DesktopHost : IDisposable
         // A submitted frame is swapped once the driver has rendered it, or after a frame's time
         // at the latest; until then the loop goes on polling.
         double? submittedAt = null;
+        long submittedTurn = 0;
         var lastDrawnAt = double.NegativeInfinity;
         var wait = new InputWait();
         _log.Info(wait.WakesOnInput ? "Waiting between turns on the X connection." : "Sleeping a millisecond between turns.");
@@ -141,6 +142,8 @@ public sealed class DesktopHost : IDisposable
                 Swap();
                 submittedAt = null;
                 DrawSeconds += watch.Elapsed.TotalSeconds - now;
+                if (_options.TraceInput)
+                    _log.Info($"Input trace: frame of turn {submittedTurn} shown");
                 if (DrawnFrames == 1)
                     _log.Info($"First frame drawn {(DateTime.Now - launch).TotalMilliseconds:F0} ms after launch.");
             }
@@ -152,6 +155,7 @@ public sealed class DesktopHost : IDisposable
                 if (Submit(draw, force: _options.AlwaysDraw || now - lastDrawnAt >= 1.0))
                 {
                     submittedAt = now;
+                    submittedTurn = Turns - 1;
                     lastDrawnAt = now;
                     DrawSeconds += watch.Elapsed.TotalSeconds - now;
                 }
@@ -297,10 +301,17 @@ public sealed class DesktopHost : IDisposable
         var stamps = Input.EventStamps;
         for (var i = 0; i < events.Count; i++)
         {
-            if (events[i].Kind != InputEventKind.PointerDown)
+            var kind = events[i].Kind switch
+            {
+                InputEventKind.PointerDown => "down",
+                InputEventKind.PointerUp => "up",
+                _ => null,
+            };
+            if (kind is null)
                 continue;
             var p = events[i].Position;
-            _log.Info($"Input trace: pointer down at {p.X:F0},{p.Y:F0} polled {stamps[i]} delivered {delivered}");
+            // The turn tells a test which shown frame is the first to hold what the press did.
+            _log.Info($"Input trace: pointer {kind} at {p.X:F0},{p.Y:F0} turn {Turns} polled {stamps[i]} delivered {delivered}");
         }
     }
 }

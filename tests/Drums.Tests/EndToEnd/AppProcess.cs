@@ -121,6 +121,82 @@ public sealed class AppProcess : IDisposable
             "mousedown", "1", "sleep", F(holdSeconds), "mouseup", "1");
     }
 
+    /// <summary>The turn of the last press this process saw handled (through <see cref="ClickAndWait"/> or <see cref="Handled"/>).</summary>
+    public long LastHandledTurn { get; private set; }
+
+    /// <summary>
+    /// Clicks like <see cref="Click"/> and waits until the app has handled the release (the app
+    /// runs with --trace-input). Returns the press and the release as the app saw them.
+    /// </summary>
+    public (PointerTrace Down, PointerTrace Up) ClickAndWait(Vector2 windowPosition, TimeSpan timeout, double holdSeconds = 0.06)
+    {
+        var seen = Traces().Count;
+        Click(windowPosition, holdSeconds);
+        return Handled(seen, timeout);
+    }
+
+    /// <summary>Waits for the first press and release after the first <paramref name="seen"/>
+    /// pointer traces; throws when they do not come in time.</summary>
+    public (PointerTrace Down, PointerTrace Up) Handled(int seen, TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            var traces = Traces().Skip(seen).ToList();
+            var down = traces.FindIndex(t => t.Down);
+            var up = down < 0 ? -1 : traces.FindIndex(down + 1, t => !t.Down);
+            if (up >= 0)
+            {
+                LastHandledTurn = traces[up].Turn;
+                return (traces[down], traces[up]);
+            }
+
+            if (watch.Elapsed > timeout || _process.HasExited)
+                throw new TimeoutException($"The app did not handle a press and release within {timeout.TotalSeconds} s; it saw:\n"
+                    + string.Join('\n', traces) + "\n" + Stderr);
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>The presses and releases the app has handled so far, in order (with --trace-input).</summary>
+    public List<PointerTrace> Traces()
+    {
+        var traces = new List<PointerTrace>();
+        foreach (var line in LogLines())
+        {
+            var words = line.Split(' ');
+            var at = Array.IndexOf(words, "pointer");
+            if (at < 0 || !line.Contains("Input trace: pointer", StringComparison.Ordinal) || at + 5 >= words.Length)
+                continue;
+            var xy = words[at + 3].Split(',');
+            traces.Add(new PointerTrace(words[at + 1] == "down",
+                new Vector2(float.Parse(xy[0], CultureInfo.InvariantCulture), float.Parse(xy[1], CultureInfo.InvariantCulture)),
+                long.Parse(words[at + 5], CultureInfo.InvariantCulture)));
+        }
+
+        return traces;
+    }
+
+    /// <summary>Waits until the window shows a frame drawn at or after <paramref name="turn"/>, so
+    /// it holds what the input of that turn did (with --trace-input).</summary>
+    public bool WaitForFrameOf(long turn, TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < timeout && !_process.HasExited)
+        {
+            foreach (var line in LogLines())
+            {
+                var at = line.IndexOf("Input trace: frame of turn ", StringComparison.Ordinal);
+                if (at >= 0 && long.Parse(line[(at + 27)..].Split(' ')[0], CultureInfo.InvariantCulture) >= turn)
+                    return true;
+            }
+
+            Thread.Sleep(20);
+        }
+
+        return false;
+    }
+
     /// <summary>Presses and releases a key (an X keysym name like "Escape") in the window.</summary>
     public void Key(string keysym)
     {
@@ -213,3 +289,6 @@ public sealed class AppProcess : IDisposable
 
     private static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 }
+
+/// <summary>A press or release as the app handled it: where (y up) and in which turn of its loop.</summary>
+public readonly record struct PointerTrace(bool Down, Vector2 Position, long Turn);

@@ -41,7 +41,7 @@ public sealed class KitEndToEndTests
 
             using (var app = Open(x, data, Path.Combine(work, "run1.raw")))
             {
-                HearSnare(app, Path.Combine(work, "run1.raw"), () => app.Click(snare));
+                HearSnare(app, Path.Combine(work, "run1.raw"), () => Press(app, snare));
 
                 Click(app, "UI/TopBar/ButtonMenu");
                 Click(app, "UI/MENUS/SubMenu/ButtonCustomize", m => m.subMenu.SetActive(true));
@@ -54,7 +54,7 @@ public sealed class KitEndToEndTests
                 Click(app, "UI/TopBar/ButtonDone", m => m.goEdit());
                 Click(app, "UI/MENUS/CustomizationMenu/ButtonSave", m => m.customizationMenu.SetActive(true));
                 Click(app, "UI/MENUS/SaveMenu/Panel/InputName", m => m.openSaveMenu());
-                app.Tool(TimeSpan.FromSeconds(10), "xdotool", "type", "--delay", "30", "My kit");
+                app.Tool(TimeSpan.FromSeconds(20), "xdotool", "type", "--delay", "30", "My kit");
                 Click(app, "UI/MENUS/SaveMenu/Panel/ButtonSaveSetup", m => m.openSaveMenu());
                 Click(app, "UI/MENUS/CustomizationMenu/Close", m => m.customizationMenu.SetActive(true));
                 dropped = Shot(app, work, "dropped");
@@ -85,7 +85,7 @@ public sealed class KitEndToEndTests
                 Assert.True(Screens.DifferingShare(start, loaded) > 0.02, "loading did not move the snare");
 
                 // The snare sounds where it now stands.
-                HearSnare(app, Path.Combine(work, "run2.raw"), () => app.Click(DropAt));
+                HearSnare(app, Path.Combine(work, "run2.raw"), () => Press(app, DropAt));
 
                 Click(app, "UI/TopBar/ButtonMenu");
                 Click(app, "UI/MENUS/SubMenu/ButtonCustomize", m => m.subMenu.SetActive(true));
@@ -122,10 +122,11 @@ public sealed class KitEndToEndTests
             ["SDL_AUDIO_DISK_OUTPUT_FILE"] = audioFile,
         };
         var app = AppProcess.Start(x.Display, true, environment, "--data-dir", data, "--scene", ClassicKitScene.SceneName,
-            "--size", string.Create(CultureInfo.InvariantCulture, $"{Size.X}x{Size.Y}"));
+            "--size", string.Create(CultureInfo.InvariantCulture, $"{Size.X}x{Size.Y}"), "--trace-input");
         app.WaitForWindow(Patience);
         Assert.True(app.WaitForLog("First frame drawn", Patience), "No frame was drawn.\n" + app.Stderr);
-        Thread.Sleep(300);
+        // A frame of a later turn than the first: the kit has run its start and laid itself out.
+        Assert.True(app.WaitForFrameOf(2, Patience), "The kit did not draw a second frame.\n" + app.Stderr);
         return app;
     }
 
@@ -136,8 +137,10 @@ public sealed class KitEndToEndTests
     private static void HearSnare(AppProcess app, string audioFile, Action strike)
     {
         Assert.True(app.WaitForLog("Audio: driver disk", TimeSpan.FromSeconds(5)), "The app did not open SDL's disk driver.\n" + string.Join('\n', app.LogLines()));
-        Thread.Sleep(300);
-        var before = new FileInfo(audioFile).Length / 8 * 8;
+        // The device is playing (silence) once its file grows.
+        var started = Length(audioFile);
+        Assert.True(WaitFor(() => Length(audioFile) > started + 4096, Patience), "The disk driver wrote nothing.");
+        var before = Length(audioFile) / 8 * 8;
         strike();
         var snare = new ClipStore(SdlAudioSystem.DefaultSoundsRoot, new RaylibClipDecoder(), DebugLog.InMemory().Log).Load("Snare")!.Samples;
         const int window = 4096;
@@ -159,6 +162,31 @@ public sealed class KitEndToEndTests
         for (var lag = 0; lag <= 16 && lag * 2 <= onset; lag++)
             correlation = Math.Max(correlation, Correlation(played.AsSpan(onset - lag * 2, window * 2), snare.AsSpan(0, window * 2)));
         Assert.True(correlation > 0.98, $"What was played after the strike does not follow Snare.wav (correlation {correlation:F3}).");
+    }
+
+    private static long Length(string path) => File.Exists(path) ? new FileInfo(path).Length : 0;
+
+    private static bool WaitFor(Func<bool> condition, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+                return false;
+            Thread.Sleep(20);
+        }
+
+        return true;
+    }
+
+    /// <summary>Clicks at a window position (y down) and waits until the app has handled it,
+    /// checking that the press and release came where they were made.</summary>
+    private static void Press(AppProcess app, Vector2 at)
+    {
+        var (down, up) = app.ClickAndWait(at, Patience);
+        var expected = new Vector2(at.X, Size.Y - at.Y);
+        Assert.True(Vector2.Distance(down.Position, expected) <= 1.5, $"the press at {at} came at {down.Position} (y up)");
+        Assert.True(Vector2.Distance(up.Position, expected) <= 1.5, $"the release at {at} came at {up.Position} (y up)");
     }
 
     private static float[] ReadFloats(string path, long from)
@@ -187,7 +215,7 @@ public sealed class KitEndToEndTests
     /// once <paramref name="prepare"/> has opened the panels it sits on.</summary>
     private static void Click(AppProcess app, string path, Action<CustomMenu>? prepare = null)
     {
-        app.Click(At(kit =>
+        Press(app, At(kit =>
         {
             var menu = kit.Menu;
             prepare?.Invoke(menu);
@@ -196,14 +224,14 @@ public sealed class KitEndToEndTests
             var target = kit.Runtime.Find(path) ?? throw new InvalidOperationException($"'{path}' is not shown.");
             return target.GetComponent<Graphic>()!.WorldRect.Center;
         }));
-        Thread.Sleep(150);
     }
 
-    /// <summary>Presses on <paramref name="from"/>, moves there in small steps like a hand and lets go.
-    /// The pauses at both ends let the app see the press and the last move in frames of their
-    /// own, even on a loaded machine: the grab reads where the pointer is in its frame.</summary>
+    /// <summary>Presses on <paramref name="from"/>, moves there in small steps like a hand and lets go,
+    /// holding still a moment at both ends as a hand does; then waits until the app has handled
+    /// the release and checks that it saw the press and the release where they were made.</summary>
     private static void Drag(AppProcess app, Vector2 from, Vector2 to)
     {
+        var seen = app.Traces().Count;
         var args = new List<string> { "mousemove", "--sync", "--window", app.WindowId!, F(from.X), F(from.Y), "mousedown", "1", "sleep", "0.4" };
         for (var i = 1; i <= 30; i++)
         {
@@ -212,14 +240,17 @@ public sealed class KitEndToEndTests
         }
 
         args.AddRange(new[] { "sleep", "0.4", "mouseup", "1" });
-        app.Tool(TimeSpan.FromSeconds(20), "xdotool", args.ToArray());
-        Thread.Sleep(150);
+        app.Tool(TimeSpan.FromSeconds(30), "xdotool", args.ToArray());
+        var (down, up) = app.Handled(seen, Patience);
+        Assert.True(Vector2.Distance(down.Position, new Vector2(from.X, Size.Y - from.Y)) <= 1.5, $"the drag's press came at {down.Position} (y up)");
+        Assert.True(Vector2.Distance(up.Position, new Vector2(to.X, Size.Y - to.Y)) <= 1.5, $"the drag's release came at {up.Position} (y up)");
     }
 
-    /// <summary>A screenshot kept beside the data directory, so it outlives the app's own folder.</summary>
+    /// <summary>A screenshot kept beside the data directory, so it outlives the app's own folder,
+    /// taken once the window shows a frame that holds what the last handled press did.</summary>
     private static string Shot(AppProcess app, string work, string name)
     {
-        Thread.Sleep(250);
+        Assert.True(app.WaitForFrameOf(app.LastHandledTurn, Patience), $"No frame after the last press was shown for '{name}'.");
         var kept = Path.Combine(work, name + ".png");
         File.Copy(app.Screenshot(name), kept, overwrite: true);
         return kept;
@@ -228,14 +259,13 @@ public sealed class KitEndToEndTests
     /// <summary>Back to the choice menu and the start menu with Escape, then its Quit button.</summary>
     private static void Quit(AppProcess app)
     {
-        app.Tool(TimeSpan.FromSeconds(10), "xdotool", "windowfocus", "--sync", app.WindowId!, "key", "Escape");
-        Assert.True(app.WaitForLog("Scene loaded: Choice-menu", TimeSpan.FromSeconds(10)), "Escape did not leave the kit.");
-        Thread.Sleep(200);
-        app.Tool(TimeSpan.FromSeconds(10), "xdotool", "key", "Escape");
-        Assert.True(app.WaitForLog("Scene loaded: Start-menu", TimeSpan.FromSeconds(10)), "Escape did not reach the start menu.");
-        Thread.Sleep(300);
-        app.Click(Screens.CentreOf("Start-menu", "Quit", Size));
-        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(10)), "The app did not quit.");
+        app.Tool(TimeSpan.FromSeconds(10), "xdotool", "windowfocus", "--sync", app.WindowId!, "key", "--delay", "60", "Escape");
+        Assert.True(app.WaitForLog("Scene loaded: Choice-menu", Patience), "Escape did not leave the kit.");
+        app.Tool(TimeSpan.FromSeconds(10), "xdotool", "key", "--delay", "60", "Escape");
+        Assert.True(app.WaitForLog("Scene loaded: Start-menu", Patience), "Escape did not reach the start menu.");
+        var quit = Screens.CentreOf("Start-menu", "Quit", Size);
+        app.Click(quit);
+        Assert.True(app.WaitForExit(Patience), "The app did not quit.");
         Assert.Equal(0, app.Process.ExitCode);
     }
 
