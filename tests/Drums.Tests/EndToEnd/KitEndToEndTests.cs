@@ -247,10 +247,12 @@ public sealed class KitEndToEndTests
     }
 
     /// <summary>A screenshot kept beside the data directory, so it outlives the app's own folder,
-    /// taken once the window shows a frame that holds what the last handled press did.</summary>
+    /// taken once the window shows a frame that holds what the last handled press did. Some of
+    /// that shows a turn later (the list's empty hint follows the rows destroyed at the end of
+    /// the press's turn), so the frame must come from two turns after it.</summary>
     private static string Shot(AppProcess app, string work, string name)
     {
-        Assert.True(app.WaitForFrameOf(app.LastHandledTurn, Patience), $"No frame after the last press was shown for '{name}'.");
+        Assert.True(app.WaitForFrameOf(app.LastHandledTurn + 2, Patience), $"No frame after the last press was shown for '{name}'.");
         var kept = Path.Combine(work, name + ".png");
         File.Copy(app.Screenshot(name), kept, overwrite: true);
         return kept;
