@@ -92,6 +92,8 @@ public sealed class DesktopHost : IDisposable
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         using var probe = string.IsNullOrEmpty(display) ? null : X11Probe.Open(display)
             ?? throw new DisplayUnavailableException($"Cannot open a window: the X display '{display}' cannot be reached.");
+        if (probe is { HasGlx: false })
+            throw new DisplayUnavailableException($"Cannot open a window: the X display '{display}' offers no OpenGL (its GLX extension is missing).");
         // raylib's own lines are noise unless asked for; its failure to open is reported by us.
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;

@@ -10,14 +10,16 @@ internal static class X11Probe
 {
     /// <summary>
     /// Opens a connection to <paramref name="display"/> and keeps it until the returned object
-    /// is disposed; null when libX11 is there and the display refuses. The connection stays
+    /// is disposed; null when libX11 is there and the display refuses. Its
+    /// <see cref="Connection.HasGlx"/> tells whether the display offers OpenGL, without which
+    /// raylib's window library fails and raylib goes on into a crash. The connection stays
     /// open while the window library connects: closing one and opening the next straight
     /// after is what an X server under load sometimes refuses.
     /// </summary>
-    public static IDisposable? Open(string display)
+    public static Connection? Open(string display)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-            return new Connection(IntPtr.Zero);
+            return new Connection(IntPtr.Zero, true);
         try
         {
             // A busy server now and then refuses one connection; a display that is not there
@@ -26,7 +28,7 @@ internal static class X11Probe
             {
                 var connection = XOpenDisplay(display);
                 if (connection != IntPtr.Zero)
-                    return new Connection(connection);
+                    return new Connection(connection, HasGlx(connection));
                 Thread.Sleep(20);
             }
 
@@ -34,15 +36,31 @@ internal static class X11Probe
         }
         catch (DllNotFoundException)
         {
-            return new Connection(IntPtr.Zero);
+            return new Connection(IntPtr.Zero, true);
         }
     }
 
-    private sealed class Connection : IDisposable
+    /// <summary>True unless the GL library is there and says the display has no GLX.</summary>
+    private static unsafe bool HasGlx(IntPtr connection)
+    {
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query))
+            return true;
+        int errorBase, eventBase;
+        return ((delegate* unmanaged<IntPtr, int*, int*, int>)query)(connection, &errorBase, &eventBase) != 0;
+    }
+
+    public sealed class Connection : IDisposable
     {
         private IntPtr _handle;
 
-        public Connection(IntPtr handle) => _handle = handle;
+        public Connection(IntPtr handle, bool hasGlx)
+        {
+            _handle = handle;
+            HasGlx = hasGlx;
+        }
+
+        /// <summary>False when the display is known to offer no OpenGL.</summary>
+        public bool HasGlx { get; }
 
         public void Dispose()
         {

@@ -22,7 +22,9 @@ public sealed class XvfbServer : IDisposable
     /// <summary>Why tests that need a display cannot run here, or null when they can.</summary>
     public static string? Unavailable { get; } = FindMissing();
 
-    public static XvfbServer Start(int width = 1920, int height = 1080)
+    /// <summary>Starts a server; <paramref name="options"/> are added to its command line
+    /// (like "-extension", "GLX" for a display without OpenGL).</summary>
+    public static XvfbServer Start(int width = 1920, int height = 1080, params string[] options)
     {
         if (Unavailable is { } reason)
             throw new InvalidOperationException(reason);
@@ -33,7 +35,7 @@ public sealed class XvfbServer : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "600", "Xvfb", "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "600", "Xvfb", "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }.Concat(options))
             start.ArgumentList.Add(a);
         var process = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
         process.ErrorDataReceived += (_, _) => { };
