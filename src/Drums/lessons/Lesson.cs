@@ -172,7 +172,7 @@ public sealed partial class Lesson : Component
             sequencer.CancelInvoke(nameof(playDrums));
     }
 
-    private void StartLesson(LessonDefinition lesson)
+    internal void StartLesson(LessonDefinition lesson)
     {
         curL = lesson.Name;
         curLesson = lesson.CopyTracks();
