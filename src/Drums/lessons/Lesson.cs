@@ -73,14 +73,18 @@ public sealed partial class Lesson : Component
     protected override void Start()
     {
         lessonRunnig = false;
-        blockCanvas = Runtime.Find("Block-canvas");
+        // Look-ups find active objects only, and a sequencer that started earlier in this scene
+        // has already hidden these; what it found is still alive, so it is kept.
+        blockCanvas = Runtime.Find("Block-canvas") ?? Alive(blockCanvas);
         blockCanvas?.SetActive(false);
+        var previous = gameObjects;
         gameObjects = new SceneObject?[LessonTracks.Count];
         for (var i = 0; i < LessonTracks.Count; i++)
-            gameObjects[i] = Runtime.Find(LessonTracks.HitLight(i));
+            gameObjects[i] = Runtime.Find(LessonTracks.HitLight(i)) ?? Light(previous, i);
+        previous = gameObjects2;
         gameObjects2 = new SceneObject?[LessonTracks.Count];
         for (var i = 0; i < LessonTracks.Count; i++)
-            gameObjects2[i] = Runtime.Find(LessonTracks.SecondLight(i));
+            gameObjects2[i] = Runtime.Find(LessonTracks.SecondLight(i)) ?? Light(previous, i);
         turnOffAll();
         hideTempo();
         curLesson = new string[LessonTracks.Count];
@@ -259,9 +263,7 @@ public sealed partial class Lesson : Component
     private static SceneObject? Light(SceneObject?[]? lights, int track) =>
         lights is not null && track < lights.Length && lights[track] is { IsAlive: true } light ? light : null;
 
-    private static void SetIfAlive(SceneObject? o, bool active)
-    {
-        if (o is { IsAlive: true })
-            o.SetActive(active);
-    }
+    private static SceneObject? Alive(SceneObject? o) => o is { IsAlive: true } ? o : null;
+
+    private static void SetIfAlive(SceneObject? o, bool active) => Alive(o)?.SetActive(active);
 }
