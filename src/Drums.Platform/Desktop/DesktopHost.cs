@@ -144,7 +144,7 @@ public sealed class DesktopHost : IDisposable
                 if (DrawnFrames == 1)
                     _log.Info($"First frame drawn {(DateTime.Now - launch).TotalMilliseconds:F0} ms after launch.");
             }
-            else if (submittedAt is null && pacer.ShouldDraw(now))
+            else if (submittedAt is null && !runtime.AwaitsFirstFrame && pacer.ShouldDraw(now))
             {
                 FrameTicks++;
                 // A frame like the one on screen is not drawn again, but once a second it is,
