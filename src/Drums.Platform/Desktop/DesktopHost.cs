@@ -136,6 +136,10 @@ public sealed class DesktopHost : IDisposable
             var now = watch.Elapsed.TotalSeconds;
             if (Raylib.WindowShouldClose() || app.QuitRequested || now >= (_options.QuitAfter ?? double.PositiveInfinity))
                 break;
+            // A scene loaded in this turn is not drawn, nor waited on, before the next turn has
+            // run its start steps: they hide what it builds visible for them to find.
+            if (runtime.AwaitsFirstFrame)
+                continue;
             if (submittedAt is { } submitted && (GlFrameSync.IsDone(_fence) || now - submitted >= pacer.Interval || DrawnFrames == 0))
             {
                 Swap();
@@ -144,7 +148,7 @@ public sealed class DesktopHost : IDisposable
                 if (DrawnFrames == 1)
                     _log.Info($"First frame drawn {(DateTime.Now - launch).TotalMilliseconds:F0} ms after launch.");
             }
-            else if (submittedAt is null && !runtime.AwaitsFirstFrame && pacer.ShouldDraw(now))
+            else if (submittedAt is null && pacer.ShouldDraw(now))
             {
                 FrameTicks++;
                 // A frame like the one on screen is not drawn again, but once a second it is,
