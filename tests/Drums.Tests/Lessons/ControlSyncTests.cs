@@ -4,7 +4,7 @@ using Drums.Tests.Custom;
 namespace Drums.Tests.Lessons;
 
 [Collection(CustomMenuCollection.Name)]
-public class ControlSyncTests
+public class ControlSyncTests : LessonStateReset
 {
     public enum Reached
     {

@@ -9,10 +9,8 @@ namespace Drums.Tests.Lessons;
 
 /// <summary>Lessons on the classic kit scene, with its real pads sounding into the offline output.</summary>
 [Collection(CustomMenuCollection.Name)]
-public class KitLessonTests
+public class KitLessonTests : LessonStateReset
 {
-    public KitLessonTests() => Lesson.ResetForTests();
-
     private static Lesson LessonOf(KitHarness kit) => Assert.Single(kit.Runtime.FindComponents<Lesson>(includeInactive: true));
 
     private static SceneObject Ui(KitHarness kit, string path) =>

@@ -4,7 +4,7 @@ using Drums.Tests.Custom;
 namespace Drums.Tests.Lessons;
 
 [Collection(CustomMenuCollection.Name)]
-public class MenuToggleTests
+public class MenuToggleTests : LessonStateReset
 {
     /// <summary>The four panels the toggles touch, as "sub lessons custom modify" flags.</summary>
     private static string Panels(LessonScene s) =>

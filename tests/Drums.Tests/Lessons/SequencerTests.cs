@@ -6,7 +6,7 @@ namespace Drums.Tests.Lessons;
 /// <summary>The class-wide lesson state is shared, so these run alone, with the other tests of
 /// the drum scene's class-wide state.</summary>
 [Collection(CustomMenuCollection.Name)]
-public class SequencerTests
+public class SequencerTests : LessonStateReset
 {
     private const int Bass1 = 1;
     private const int Snare = 3;
