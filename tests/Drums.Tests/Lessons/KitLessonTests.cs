@@ -165,4 +165,18 @@ public class KitLessonTests : LessonStateReset
         Assert.False(ui.Find("Block-canvas")!.ActiveSelf);
         Assert.DoesNotContain(ui.Find("LIGHTS")!.Transform.Children, c => c.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void In_edit_mode_a_strike_reaches_the_pad_as_a_touch_does_and_sounds_nothing()
+    {
+        using var kit = new KitHarness();
+        kit.Menu.goEdit();
+        LessonOf(kit).setLesson1();
+        kit.Step();
+        kit.Step();
+        Assert.True(Ui(kit, "LIGHTS/LO-Snare").ActiveSelf);
+        Assert.Equal(0, kit.Audio.Mixer.ActiveVoices);
+        // The touch's edit-mode branch: the pad took hold of its button.
+        Assert.Same(kit.Button("Snare"), kit.Pad("Snare").Selection);
+    }
 }

@@ -95,9 +95,6 @@ public class SequencerTests : LessonStateReset
     public void A_track_with_two_hits_in_a_row_is_struck_once_and_its_light_stays_on()
     {
         var s = LessonScene.Create();
-        var tracks = LessonTracks.EmptyPattern().Select(_ => "0000").ToArray();
-        tracks[Snare] = "1100";
-        tracks[Hihat] = "2100";
         s.Lesson.StartLesson(new LessonDefinition("setLesson1", 4, 8, 12, 4, ("Snare", "1100"), ("Hihat", "2100")));
         s.Frame();
         Assert.True(s.HitLight(Snare).ActiveSelf);
