@@ -25,7 +25,7 @@ public sealed class KitBench : IBench
         host.Runtime.LoadFirstScene();
         host.StepFrames(5);
         var renderer = new UiRenderer(host.Runtime);
-        var painter = new CountingPainter(host.Input.ScreenSize);
+        var painter = new NullPainter { ScreenSize = host.Input.ScreenSize };
         var kit = ClassicKitData.LoadDefault();
         var targets = kit.Pieces.Select(p => p.Center).ToArray();
         if (lights)
@@ -69,45 +69,5 @@ public sealed class KitBench : IBench
         Array.Sort(times);
         Console.WriteLine($"kit frame ({label}): mean {times.Average():F1} µs, p99 {times[frames * 99 / 100]:F1} µs (goal < 1,000 µs); " +
             $"{renderer.DrawnCount} graphics, {painter.Calls} paint calls, {allocated / (double)frames:F0} bytes allocated per frame");
-    }
-
-    /// <summary>A painter that draws nothing and counts its calls.</summary>
-    private sealed class CountingPainter : IPainter
-    {
-        public CountingPainter(Vector2 screen) => ScreenSize = screen;
-
-        public int Calls;
-
-        public Vector2 ScreenSize { get; }
-
-        public void FillRect(Vector2 min, Vector2 size, Color color) => Calls++;
-
-        public void FillRoundedRect(Vector2 min, Vector2 size, float radius, Color color) => Calls++;
-
-        public void StrokeRoundedRect(Vector2 min, Vector2 size, float radius, float thickness, Color color) => Calls++;
-
-        public void FillGradientRect(Vector2 min, Vector2 size, Color bottom, Color top) => Calls++;
-
-        public void FillCircle(Vector2 center, float radius, Color color) => Calls++;
-
-        public void FillCircleGradient(Vector2 center, float radius, Color inner, Color outer) => Calls++;
-
-        public void Ring(Vector2 center, float innerRadius, float outerRadius, Color color) => Calls++;
-
-        public void FillEllipse(Vector2 center, Vector2 radii, Color color) => Calls++;
-
-        public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) => Calls++;
-
-        public void Line(Vector2 from, Vector2 to, float thickness, Color color) => Calls++;
-
-        public void Image(string assetPath, Vector2 min, Vector2 size, Color tint) => Calls++;
-
-        public void Text(string text, Vector2 min, float size, Color color) => Calls++;
-
-        public Vector2 MeasureText(string text, float size) => HeadlessTextMeasurer.Instance.Measure(text, size);
-
-        public void PushClip(Vector2 min, Vector2 size) => Calls++;
-
-        public void PopClip() => Calls++;
     }
 }

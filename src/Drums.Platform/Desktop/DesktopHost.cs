@@ -139,6 +139,10 @@ public sealed class DesktopHost : IDisposable
             var now = watch.Elapsed.TotalSeconds;
             if (Raylib.WindowShouldClose() || app.QuitRequested || now >= (_options.QuitAfter ?? double.PositiveInfinity))
                 break;
+            // A scene loaded in this turn is not drawn, nor waited on, before the next turn has
+            // run its start steps: they hide what it builds visible for them to find.
+            if (runtime.AwaitsFirstFrame)
+                continue;
             if (submittedAt is { } submitted && (GlFrameSync.IsDone(_fence) || now - submitted >= pacer.Interval || DrawnFrames == 0))
             {
                 Swap();

@@ -85,8 +85,8 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
             return null;
         }
 
-        var spec = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 2, freq = Mixer.SampleRate };
-        var stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, &Fill, IntPtr.Zero);
+        var audioFormat = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 2, freq = Mixer.SampleRate };
+        var stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &audioFormat, &Fill, IntPtr.Zero);
         if (stream == null)
         {
             error = SDL_GetError() ?? "unknown error";

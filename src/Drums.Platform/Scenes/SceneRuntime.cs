@@ -77,6 +77,11 @@ public sealed class SceneRuntime
     /// <summary>Raised after a new scene has been built and its components created.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>True from a scene load until the next frame has run the new scene's start
+    /// steps. Such a scene is not drawn: start steps hide what the scene builds visible for
+    /// them to find, as a game engine never shows a scene before its starts.</summary>
+    public bool AwaitsFirstFrame { get; private set; }
+
     public double ClockTime => Clock.Now - _startTime;
 
     /// <summary>The clock's reading when the runtime was made: runtime time t is clock time
@@ -130,6 +135,7 @@ public sealed class SceneRuntime
         FrameCount++;
 
         RunPendingStarts();
+        AwaitsFirstFrame = false;
         InputStage?.Invoke();
         RunPendingStarts();
 
@@ -398,6 +404,7 @@ public sealed class SceneRuntime
 
         var scene = new Scene(this, definition, index);
         ActiveScene = scene;
+        AwaitsFirstFrame = true;
         _building = true;
         try
         {

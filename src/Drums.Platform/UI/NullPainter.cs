@@ -7,7 +7,8 @@ public sealed class NullPainter : IPainter
 {
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
-    public int Calls { get; private set; }
+    /// <summary>Paint calls since made or since a caller last reset it.</summary>
+    public int Calls { get; set; }
 
     public void FillRect(Vector2 min, Vector2 size, Color color) => Calls++;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Drums.Art;
 using Drums.Custom;
+using Drums.Lessons;
 using Drums.Pads;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
@@ -22,10 +23,10 @@ public static partial class ClassicKitScene
 
     private static readonly Vector2 Center = new(0.5f, 0.5f);
 
-    private static void BuildMenus(SceneObject menus, CustomMenu menu, ClassicKitPanels panels, ClassicKitData kit, PadSoundSource[] pads)
+    private static void BuildMenus(SceneObject menus, CustomMenu menu, Lesson lesson, ClassicKitData kit, PadSoundSource[] pads)
     {
-        menu.subMenu = BuildSubMenu(menus, menu, panels);
-        menu.lessonsMenu = BuildLessonsMenu(menus, panels);
+        menu.subMenu = BuildSubMenu(menus, menu);
+        menu.lessonsMenu = BuildLessonsMenu(menus, menu, lesson);
         menu.customizationMenu = BuildCustomizationMenu(menus, menu, kit);
         menu.modifyMenu = BuildModifyMenu(menus, menu, kit, pads);
         menu.loadMenu = BuildLoadMenu(menus, menu);
@@ -35,13 +36,13 @@ public static partial class ClassicKitScene
             panel.SetActive(false);
     }
 
-    private static SceneObject BuildSubMenu(SceneObject menus, CustomMenu menu, ClassicKitPanels panels)
+    private static SceneObject BuildSubMenu(SceneObject menus, CustomMenu menu)
     {
         var size = new Vector2(280, 270);
         var panel = Panel(menus, "SubMenu", "", size, null, new Vector2(20 + size.X / 2, -ClassicKitLayout.TopBarHeight - 10 - size.Y / 2), new Vector2(0, 1));
         var items = new (string Name, string Caption, Action? Call)[]
         {
-            ("ButtonLessons", "Lessons", panels.toggleLessons),
+            ("ButtonLessons", "Lessons", menu.toggleLessonsMenu),
             ("ButtonCustomize", "Customize kit", menu.toggleCustomMenu),
             ("ButtonVolumes", "Volumes", menu.toggleModifyMenu),
             ("ButtonFacebook", "Follow us", menu.goFB),
@@ -56,17 +57,14 @@ public static partial class ClassicKitScene
         return panel;
     }
 
-    private static SceneObject BuildLessonsMenu(SceneObject menus, ClassicKitPanels panels)
+    private static SceneObject BuildLessonsMenu(SceneObject menus, CustomMenu menu, Lesson lesson)
     {
-        var panel = Panel(menus, "LessonsMenu", "Lessons", new Vector2(640, 420), panels.toggleLessons);
-        // The faces of the twelve lesson buttons; the sequencer, when it joins the scene, puts a
-        // button on each bound to its setLesson1 ... setLesson12.
-        for (var i = 0; i < 12; i++)
+        var panel = Panel(menus, "LessonsMenu", "Lessons", new Vector2(640, 420), menu.toggleLessonsMenu);
+        var starts = LessonStarts(lesson);
+        for (var i = 0; i < starts.Length; i++)
         {
             var at = new Vector2(-196 + i % 3 * 196, 104 - i / 3 * 68);
-            var face = Box(panel, "Lesson" + (i + 1), Center, at, new Vector2(180, 56));
-            face.AddComponent<PillGraphic>().color = ButtonColor;
-            Text(face, "Text", "Lesson " + (i + 1), 21);
+            Button(panel, "Lesson" + (i + 1), "Lesson " + (i + 1), Center, at, new Vector2(180, 56), starts[i], fontSize: 21);
         }
 
         var hint = Box(panel, "Hint", Center, new Vector2(0, -176), new Vector2(560, 30));

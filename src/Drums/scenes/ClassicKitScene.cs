@@ -2,6 +2,7 @@ using System.Numerics;
 using Drums.App;
 using Drums.Art;
 using Drums.Custom;
+using Drums.Lessons;
 using Drums.Pads;
 using Drums.Platform.Audio;
 using Drums.Platform.Input;
@@ -40,10 +41,10 @@ public static partial class ClassicKitScene
         var controller = scene.CreateRoot("Controller");
         var menu = controller.AddComponent<CustomMenu>();
         var nav = controller.AddComponent<StartMenu>();
-        var panels = controller.AddComponent<ClassicKitPanels>();
-        panels.menu = menu;
         var keys = controller.AddComponent<KeyBindings>();
         keys.Bind(Key.Escape, nav.goPlay);
+        var lesson = scene.CreateRoot("Lesson").AddComponent<Lesson>();
+        lesson.cMenu = controller;
 
         var bridge = scene.CreateRoot("NativeAudioBridge").AddComponent<NativeAudioBridge>();
         var audioStuff = scene.CreateRoot("audioStuff");
@@ -106,9 +107,9 @@ public static partial class ClassicKitScene
         BindPieces(menu, kit, buttons, ghosts);
 
         BuildBlockCanvas(ui);
-        BuildTopBar(ui, menu, nav, panels);
+        BuildTopBar(ui, menu, nav, lesson);
         var menus = Stretch(ui, "MENUS");
-        BuildMenus(menus, menu, panels, kit, pads);
+        BuildMenus(menus, menu, lesson, kit, pads);
         nav.loader = Ui.LoadingOverlay(ui);
     }
 
@@ -121,14 +122,14 @@ public static partial class ClassicKitScene
         var next = Box(lights, NextLightPrefix + track, Vector2.Zero, piece.Center, piece.Size);
         var soft = next.AddComponent<LessonLightGraphic>();
         (soft.next, soft.round, soft.piece) = (true, round, button);
-        next.SetActive(false);
 
         var hit = Box(lights, HitLightPrefix + track, Vector2.Zero, piece.Center, piece.Size);
         var glow = hit.AddComponent<LessonLightGraphic>();
         (glow.round, glow.piece) = (round, button);
         // A lesson strikes a piece by running this light's pointer-down, as a touch would.
         hit.AddComponent<EventTrigger>().OnDown(pad.Play).OnDown(drawing.Strike);
-        hit.SetActive(false);
+        // Built active: the sequencer's start step looks the lights up (active objects only)
+        // and switches them off before the first frame is drawn.
     }
 
     private static void BindPieces(CustomMenu menu, ClassicKitData kit, SceneObject[] buttons, SceneObject[] ghosts)
@@ -165,10 +166,10 @@ public static partial class ClassicKitScene
         var note = Box(block, "Note", new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(440, 40));
         note.AddComponent<PillGraphic>().color = new Color(20, 14, 10, 220);
         Text(note, "Text", "Lesson playing: mute it to play along", 18, color: DimText);
-        block.SetActive(false);
+        // Active for the sequencer's look-up; its start step hides it.
     }
 
-    private static void BuildTopBar(SceneObject ui, CustomMenu menu, StartMenu nav, ClassicKitPanels panels)
+    private static void BuildTopBar(SceneObject ui, CustomMenu menu, StartMenu nav, Lesson lesson)
     {
         var bar = ui.AddChild("TopBar");
         bar.AddComponent<RectLayout>().Set(new Vector2(0, 1), Vector2.One, new Vector2(0, -ClassicKitLayout.TopBarHeight), Vector2.Zero);
@@ -178,7 +179,8 @@ public static partial class ClassicKitScene
         var rule = Box(bar, "Rule", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(4000, 1.5f));
         rule.AddComponent<Image>().color = Tint.Fade(PanelGraphic.Brass, 0.5f);
 
-        IconButton(bar, "ButtonMenu", IconKind.Menu, new Vector2(0, 0.5f), new Vector2(32, 0), 40, panels.toggleSubMenu);
+        IconButton(bar, "ButtonMenu", IconKind.Menu, new Vector2(0, 0.5f), new Vector2(32, 0), 40, menu.toggleMenu);
+        BuildLessonBar(bar, lesson);
         var title = Box(bar, "Title", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 40));
         Text(title, "Text", "CLASSIC KIT", 22, color: new Color(240, 214, 166));
         // Over the title while edit mode is on.

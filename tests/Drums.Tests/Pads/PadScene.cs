@@ -21,27 +21,27 @@ internal sealed class PadScene : IDisposable
     {
         Pads = new Dictionary<string, PadSoundSource>();
         Sliders = new Dictionary<string, HeadlessSlider>();
-        var specs = pads.Length > 0 ? pads : [new PadSpec("Snare", "Snare.wav")];
+        var padDefs = pads.Length > 0 ? pads : [new PadSpec("Snare", "Snare.wav")];
         var build = new SceneBuildList().Add("Drum-kit", scene =>
         {
             var stuff = scene.CreateRoot("audioStuff");
             Bridge = stuff.AddChild("Bridge").AddComponent<NativeAudioBridge>();
             var drums = scene.CreateRoot("UI").AddChild("DRUMS");
-            foreach (var spec in specs)
+            foreach (var padDef in padDefs)
             {
-                var pad = new PadSoundSource { m_audioBridge = Bridge, m_audioFile = spec.File };
-                if (spec.Slider is { } start)
+                var pad = new PadSoundSource { m_audioBridge = Bridge, m_audioFile = padDef.File };
+                if (padDef.Slider is { } start)
                 {
                     var slider = new HeadlessSlider(start);
                     slider.onValueChanged += _ => pad.updateVolume();
                     pad.slider = slider;
-                    Sliders[spec.Name] = slider;
+                    Sliders[padDef.Name] = slider;
                 }
 
-                spec.Configure?.Invoke(pad);
-                stuff.AddChild(spec.Name).AddComponent(pad);
-                Pads[spec.Name] = pad;
-                var button = drums.AddChild("BTN-" + spec.Name);
+                padDef.Configure?.Invoke(pad);
+                stuff.AddChild(padDef.Name).AddComponent(pad);
+                Pads[padDef.Name] = pad;
+                var button = drums.AddChild("BTN-" + padDef.Name);
                 button.Position = new Vector3(100, 50, 7);
             }
         });

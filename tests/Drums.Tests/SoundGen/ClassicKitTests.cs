@@ -64,8 +64,8 @@ public partial class ClassicKitTests
     public void Kick_and_tom_pitch_glides_down_after_the_hit(string file)
     {
         var wav = RenderedKit.Wav(file);
-        var early = Spectrum.Dominant(wav.Slice(0.0, 0.02), wav.SampleRate, 30, 1000);
-        var late = Spectrum.Dominant(wav.Slice(0.2, 0.35), wav.SampleRate, 30, 1000);
+        var early = FrequencyContent.Dominant(wav.Slice(0.0, 0.02), wav.SampleRate, 30, 1000);
+        var late = FrequencyContent.Dominant(wav.Slice(0.2, 0.35), wav.SampleRate, 30, 1000);
         Assert.True(early > late * 1.15, $"{file}: {early:0} Hz at the hit, {late:0} Hz later");
     }
 
@@ -74,7 +74,7 @@ public partial class ClassicKitTests
     {
         var bodies = new[] { "Tom1.wav", "Tom2.wav", "Tom3.wav", "FloorTom.wav" }
             .Select(f => RenderedKit.Wav(f))
-            .Select(w => Spectrum.Dominant(w.Slice(0.25, 0.45), w.SampleRate, 30, 1000))
+            .Select(w => FrequencyContent.Dominant(w.Slice(0.25, 0.45), w.SampleRate, 30, 1000))
             .ToArray();
         for (var i = 1; i < bodies.Length; i++)
         {
@@ -89,7 +89,7 @@ public partial class ClassicKitTests
     public void Kicks_settle_on_a_sub_body(string file, double loHz, double hiHz)
     {
         var wav = RenderedKit.Wav(file);
-        Assert.InRange(Spectrum.Dominant(wav.Slice(0.15, 0.35), wav.SampleRate, 20, 2000), loHz, hiHz);
+        Assert.InRange(FrequencyContent.Dominant(wav.Slice(0.15, 0.35), wav.SampleRate, 20, 2000), loHz, hiHz);
     }
 
     [Fact]
@@ -97,8 +97,8 @@ public partial class ClassicKitTests
     {
         var kick = RenderedKit.Wav("Kick.wav");
         var extra = RenderedKit.Wav("ExtraKick.wav");
-        var kickBody = Spectrum.Dominant(kick.Slice(0.15, 0.35), 48000, 20, 2000);
-        var extraBody = Spectrum.Dominant(extra.Slice(0.15, 0.35), 48000, 20, 2000);
+        var kickBody = FrequencyContent.Dominant(kick.Slice(0.15, 0.35), 48000, 20, 2000);
+        var extraBody = FrequencyContent.Dominant(extra.Slice(0.15, 0.35), 48000, 20, 2000);
         Assert.True(Math.Abs(kickBody - extraBody) > 5, $"both kicks sit at {kickBody:0} Hz");
     }
 
@@ -111,7 +111,7 @@ public partial class ClassicKitTests
     public void Hats_and_cymbals_keep_their_energy_above_3khz(string file, double minShare)
     {
         var wav = RenderedKit.Wav(file);
-        var share = Spectrum.ShareAbove(wav.Samples, wav.SampleRate, 3000);
+        var share = FrequencyContent.ShareAbove(wav.Samples, wav.SampleRate, 3000);
         Assert.True(share >= minShare, $"{file}: {share:P1} of the energy above 3 kHz");
     }
 
@@ -125,7 +125,7 @@ public partial class ClassicKitTests
     public void Tuned_parts_sound_where_they_should(string file, double from, double to, double loHz, double hiHz, double expectHz)
     {
         var wav = RenderedKit.Wav(file);
-        var found = Spectrum.Dominant(wav.Slice(from, to), wav.SampleRate, loHz, hiHz);
+        var found = FrequencyContent.Dominant(wav.Slice(from, to), wav.SampleRate, loHz, hiHz);
         Assert.InRange(found, expectHz * 0.9, expectHz * 1.1);
     }
 

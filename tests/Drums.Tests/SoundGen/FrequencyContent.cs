@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Drums.Tests.SoundGen;
 
 /// <summary>Power spectra of sample windows, for checking where a sound's energy lies.</summary>
-internal static class Spectrum
+internal static class FrequencyContent
 {
     /// <summary>Power per bin of a Hann-windowed, zero-padded FFT; bin k is k·rate/size Hz.</summary>
     public static double[] Power(double[] samples, int minSize = 1)

@@ -1,0 +1,66 @@
+namespace Drums.Lessons;
+
+/// <summary>The twelve lessons, in panel order. Tracks not named are silent throughout.</summary>
+public static class BuiltInLessons
+{
+    public static readonly IReadOnlyList<LessonDefinition> All = new[]
+    {
+        new LessonDefinition("setLesson1", 3, 6, 12, 12,
+            ("Bass1", "000000100000"),
+            ("Snare", "100000000000"),
+            ("Hihat", "101010101010")),
+        new LessonDefinition("setLesson2", 3, 6, 8, 24,
+            ("Bass1", "100000000000100101000000"),
+            ("Snare", "000000100000000000100000"),
+            ("Hihat", "101010101010101010101010")),
+        new LessonDefinition("setLesson3", 2, 3, 6, 12,
+            ("Bass1", "010101010101"),
+            ("Snare", "101010101010"),
+            ("Hihat", "010101010101")),
+        new LessonDefinition("setLesson4", 3, 6, 8, 16,
+            ("Bass1", "0010100000000000"),
+            ("Snare", "0000000010100101"),
+            ("Ride", "1010101010101010")),
+        new LessonDefinition("setLesson5", 3, 6, 8, 16,
+            ("Bass1", "1000100010001000"),
+            ("Snare", "0101010101010101"),
+            ("Ride", "1010101010101010")),
+        new LessonDefinition("setLesson6", 2, 4, 6, 32,
+            ("Bass1", "10001010100000001000101010101000"),
+            ("Snare", "00010101010000010001010101000001"),
+            ("Hihat", "10101010101010101010101010101010"),
+            ("Crash", "00000000000010100000000000001000"),
+            ("Splash", "01010101010101010101010101010101")),
+        new LessonDefinition("setLesson7", 2, 3, 5, 8,
+            ("Floor", "00000101"),
+            ("Bass1", "10000000"),
+            ("Snare", "00001000"),
+            ("Splash", "01010101"),
+            ("Cowbell", "10101010")),
+        new LessonDefinition("setLesson8", 4, 8, 12, 32,
+            ("Bass1", "00000000100000000000000010000000"),
+            ("Hihat", "10101010101010101010101010101010"),
+            ("Sticks", "00001010000010000000101000001000")),
+        new LessonDefinition("setLesson9", 4, 8, 12, 32,
+            ("Bass1", "10000000000000101000000000000000"),
+            ("Snare", "00000000100000000000000010001010"),
+            ("Hihat", "10001000100010001000100010001000"),
+            ("Cowbell", "10001000000000001000100000100000")),
+        new LessonDefinition("setLesson10", 4, 8, 12, 32,
+            ("Floor", "00000000000000000000000000001010"),
+            ("Bass1", "10000010100000101000001010000010"),
+            ("Hihat", "10001010100010101000101010001010"),
+            ("Sticks", "00001000001000001000000000000000")),
+        new LessonDefinition("setLesson11", 4, 8, 10, 32,
+            ("Bass1", "10000000100000001000000010000000"),
+            ("Snare", "10001000100010101010101010001000"),
+            ("Splash", "10000000000000000000000000000000")),
+        new LessonDefinition("setLesson12", 4, 8, 10, 32,
+            ("Bass1", "10000010000000001000001000001000"),
+            ("Snare", "00000000100000000000000010000000"),
+            ("Hihat", "10101010101010101010101010101010")),
+    };
+
+    /// <summary>Lesson <paramref name="number"/>, counting from 1 as the panel does.</summary>
+    public static LessonDefinition Get(int number) => All[number - 1];
+}
