@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Drums.Tests.EndToEnd;
 
 /// <summary>Presses far shorter than a drawn frame still reach the app, each once.</summary>
@@ -22,17 +20,19 @@ public sealed class PressDeliveryTests
         app.Tool(TimeSpan.FromSeconds(30), "xdotool", args.ToArray());
 
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
-        string[] traces;
+        List<PointerTrace> traces;
         do
         {
             Thread.Sleep(50);
-            traces = app.LogLines().Where(l => l.Contains("Input trace: pointer down", StringComparison.Ordinal)).ToArray();
+            traces = app.Traces();
         }
-        while (traces.Length < presses && DateTime.UtcNow < deadline);
+        while (traces.Count(t => !t.Down) < presses && DateTime.UtcNow < deadline);
 
-        Assert.Equal(presses, traces.Length);
+        // Each press once: downs and ups alternate, twenty of each (several may share a poll
+        // after a stall, so their poll stamps need not differ).
+        Assert.Equal(presses, traces.Count(t => t.Down));
+        Assert.Equal(Enumerable.Range(0, presses * 2).Select(i => i % 2 == 0), traces.Select(t => t.Down));
         // y up: 120 px below the window's top is 600 px above its bottom.
-        Assert.All(traces, t => Assert.Contains("pointer down at 120,600", t));
-        Assert.Equal(traces.Length, traces.Select(t => long.Parse(t.Split(' ').Last(), CultureInfo.InvariantCulture)).Distinct().Count());
+        Assert.All(traces, t => Assert.Equal(new System.Numerics.Vector2(120, 600), t.Position));
     }
 }
