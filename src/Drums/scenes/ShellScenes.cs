@@ -39,10 +39,7 @@ public static class ShellScenes
 
     public static void ChoiceMenu(Scene scene)
     {
-        var canvas = Ui.Canvas(scene);
-        var menu = canvas.AddComponent<StartMenu>();
-        Ui.Back(canvas, menu.goToIndex);
-        Ui.Text(canvas, "Title", "Choose your kit", Ui.Top, new Vector2(0, -70), new Vector2(900, 64), Theme.HeadingSize, Theme.Accent);
+        var (canvas, menu) = TitledScreen(scene, "Choose your kit");
 
         var cards = Ui.Box(canvas, "Kits", Ui.Center, new Vector2(0, 60), new Vector2(1160, 300));
         var kits = new (string Name, string Title, string Line, string Shell, Action Go)[]
@@ -72,10 +69,7 @@ public static class ShellScenes
 
     public static void Credits(Scene scene)
     {
-        var canvas = Ui.Canvas(scene);
-        var menu = canvas.AddComponent<StartMenu>();
-        Ui.Back(canvas, menu.goToIndex);
-        Ui.Text(canvas, "Title", "Credits", Ui.Top, new Vector2(0, -70), new Vector2(900, 64), Theme.HeadingSize, Theme.Accent);
+        var (canvas, menu) = TitledScreen(scene, "Credits");
 
         var panel = Ui.Panel(canvas, "Panel", Ui.Center, new Vector2(0, -40), new Vector2(980, 520)).SceneObject;
         Ui.Text(panel, "Made", "Made by the Drums team. Every sound is synthesised by our own drum synthesiser.",
@@ -104,10 +98,7 @@ public static class ShellScenes
 
     public static void Promo(Scene scene)
     {
-        var canvas = Ui.Canvas(scene);
-        var menu = canvas.AddComponent<StartMenu>();
-        Ui.Back(canvas, menu.goToIndex);
-        Ui.Text(canvas, "Title", "What's inside", Ui.Top, new Vector2(0, -70), new Vector2(900, 64), Theme.HeadingSize, Theme.Accent);
+        var (canvas, menu) = TitledScreen(scene, "What's inside");
 
         var features = new (string Title, string Line)[]
         {
@@ -132,6 +123,16 @@ public static class ShellScenes
         Ui.Button(canvas, "Social", "Follow us", Ui.Bottom, new Vector2(-140, 70), new Vector2(250, 62), menu.goFB);
         Ui.Button(canvas, "Play", "Play now", Ui.Bottom, new Vector2(140, 70), new Vector2(250, 62), menu.goPlay, primary: true);
         menu.loader = Ui.LoadingOverlay(canvas);
+    }
+
+    /// <summary>A screen with a title at the top, and a back button and Esc to the start menu.</summary>
+    private static (SceneObject Canvas, StartMenu Menu) TitledScreen(Scene scene, string title)
+    {
+        var canvas = Ui.Canvas(scene);
+        var menu = canvas.AddComponent<StartMenu>();
+        Ui.Back(canvas, menu.goToIndex);
+        Ui.Text(canvas, "Title", title, Ui.Top, new Vector2(0, -70), new Vector2(900, 64), Theme.HeadingSize, Theme.Accent);
+        return (canvas, menu);
     }
 
     /// <summary>A drum scene whose kit is not built yet: its name, a note and the way back.</summary>
