@@ -6,6 +6,7 @@ using Drums.Platform;
 using Drums.Platform.Desktop;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
+using Drums.Tests.EndToEnd;
 using Raylib_cs;
 
 namespace Drums.Bench;
@@ -31,13 +32,13 @@ public sealed class DesktopBench : IBench
             case "plain": BaselineLoop(drawMenu: true); return;
         }
 
-        if (!OperatingSystem.IsLinux() || !OnPath("Xvfb") || !OnPath("xdotool"))
+        if (XvfbServer.Unavailable is { } missing)
         {
-            Console.WriteLine("skipped: needs Linux with Xvfb and xdotool (apt-get install xvfb xdotool)");
+            Console.WriteLine("skipped: " + missing);
             return;
         }
 
-        using var x = Xvfb.Start();
+        using var x = XvfbServer.Start();
         Console.WriteLine($"display {x.Display}, {Environment.ProcessorCount} cores; software GL (llvmpipe) under Xvfb");
         LaunchToFirstFrame(x.Display);
         CpuShare(x.Display);
@@ -320,9 +321,6 @@ public sealed class DesktopBench : IBench
         return sorted[sorted.Count / 2];
     }
 
-    private static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
-
     private static string RunTool(string display, string tool, params string[] args)
     {
         var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -416,38 +414,6 @@ public sealed class DesktopBench : IBench
         }
     }
 
-    /// <summary>A private X server on a display it picks itself.</summary>
-    private sealed class Xvfb : IDisposable
-    {
-        private readonly Process _process;
-
-        private Xvfb(Process process, string display)
-        {
-            _process = process;
-            Display = display;
-        }
-
-        public string Display { get; }
-
-        public static Xvfb Start()
-        {
-            var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" })
-                start.ArgumentList.Add(a);
-            var p = Process.Start(start)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            var number = p.StandardOutput.ReadLine() ?? throw new InvalidOperationException("Xvfb reported no display.");
-            return new Xvfb(p, ":" + number.Trim());
-        }
-
-        public void Dispose()
-        {
-            _process.Kill();
-            _process.WaitForExit(5000);
-            _process.Dispose();
-        }
-    }
 
     /// <summary>Presses through the X server's test extension, as a real pointer would.</summary>
     private sealed class XTest : IDisposable

@@ -21,7 +21,7 @@ internal sealed class AudioHarness : IDisposable
         Host.Services.Add(Audio);
     }
 
-    public TempDir Sounds { get; } = new();
+    public TempDirectory Sounds { get; } = new();
 
     public HeadlessHost Host { get; }
 

@@ -6,7 +6,7 @@ namespace Drums.Tests.Audio;
 
 public sealed class ClipStoreTests : IDisposable
 {
-    private readonly TempDir _dir = new();
+    private readonly TempDirectory _dir = new();
     private readonly DebugLog _log;
     private readonly MemoryLogSink _lines;
 

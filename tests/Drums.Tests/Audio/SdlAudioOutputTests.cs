@@ -13,7 +13,7 @@ namespace Drums.Tests.Audio;
 /// </summary>
 public sealed class SdlAudioOutputTests : IDisposable
 {
-    private readonly TempDir _dir = new();
+    private readonly TempDirectory _dir = new();
 
     public void Dispose() => _dir.Dispose();
 

@@ -80,23 +80,3 @@ public sealed class XvfbServer : IDisposable
         return path.Split(':', StringSplitOptions.RemoveEmptyEntries).Any(d => File.Exists(Path.Combine(d, tool)));
     }
 }
-
-/// <summary>A fact that is skipped, with the reason, where no X server can be started.</summary>
-public sealed class XvfbFactAttribute : FactAttribute
-{
-    public XvfbFactAttribute()
-    {
-        if (XvfbServer.Unavailable is { } reason)
-            Skip = reason;
-    }
-}
-
-/// <summary>A theory that is skipped, with the reason, where no X server can be started.</summary>
-public sealed class XvfbTheoryAttribute : TheoryAttribute
-{
-    public XvfbTheoryAttribute()
-    {
-        if (XvfbServer.Unavailable is { } reason)
-            Skip = reason;
-    }
-}

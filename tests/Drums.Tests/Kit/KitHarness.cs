@@ -40,7 +40,7 @@ internal sealed class KitHarness : IDisposable
 
     public ClassicKitData Kit { get; }
 
-    public TempDir Sounds { get; } = new();
+    public TempDirectory Sounds { get; } = new();
 
     public HeadlessHost Host { get; }
 

@@ -1,11 +1,11 @@
-namespace Drums.Tests.Prefs;
+namespace Drums.Tests;
 
 /// <summary>A fresh directory under the system's temporary folder, removed afterwards.</summary>
 public sealed class TempDirectory : IDisposable
 {
     public TempDirectory()
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "drums-prefs-" + Guid.NewGuid().ToString("N"));
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "drums-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
     }
 
