@@ -1,6 +1,6 @@
 namespace Drums.SoundGen;
 
-/// <summary>Writes the classic kit's sounds: <c>dotnet run --project tools/Drums.SoundGen -- assets/sounds</c>.</summary>
+/// <summary>Writes the classic kit's sounds: <c>dotnet run --project tools/Drums.SoundGen -- assets/kits/classic</c>.</summary>
 public static class Program
 {
     public static int Main(string[] args)

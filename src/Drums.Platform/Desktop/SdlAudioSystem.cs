@@ -5,8 +5,8 @@ namespace Drums.Platform.Desktop;
 /// <summary>Builds the desktop's audio service: SDL3 output, raylib decoding, the app's sounds folder.</summary>
 public static class SdlAudioSystem
 {
-    /// <summary>The sounds folder beside the app: assets/sounds under its base directory.</summary>
-    public static string DefaultSoundsRoot => Path.Combine(AppContext.BaseDirectory, "assets", "sounds");
+    /// <summary>The sounds folder beside the app: the classic kit's folder under its base directory.</summary>
+    public static string DefaultSoundsRoot => Path.Combine(AppContext.BaseDirectory, "assets", "kits", "classic");
 
     /// <summary>
     /// Opens the device (or, with <paramref name="silent"/>, SDL's dummy driver) and returns the

@@ -29,7 +29,7 @@ public sealed class ClassicKitData
     public required IReadOnlyList<ClassicKitPiece> Pieces { get; init; }
 
     /// <summary>The file as the build ships it, next to the program.</summary>
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "kits", "classic.json");
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "kits", "classic", "kit.json");
 
     public static ClassicKitData LoadDefault() => Load(DefaultPath);
 

@@ -16,7 +16,7 @@ namespace Drums;
 /// The classic 14-piece kit, "Drum-kit-full-master": pads that sound on pointer down and on
 /// their keys, drawn as a kit seen from above, with the customisation controller and every
 /// panel it drives, and the lesson lights the sequencer switches. The kit's content comes from
-/// assets/kits/classic.json; this builder only arranges it.
+/// assets/kits/classic/kit.json; this builder only arranges it.
 /// </summary>
 public static partial class ClassicKitScene
 {

@@ -11,12 +11,12 @@ public class AssetSoundsTests
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            var candidate = Path.Combine(dir.FullName, "assets", "sounds");
+            var candidate = Path.Combine(dir.FullName, "assets", "kits", "classic");
             if (File.Exists(Path.Combine(candidate, "Kick.wav")))
                 return candidate;
         }
 
-        throw new DirectoryNotFoundException("assets/sounds");
+        throw new DirectoryNotFoundException("assets/kits/classic");
     }
 
     public static TheoryData<string> Pieces() => new(

@@ -35,9 +35,9 @@ public class ClassicKitDataTests
         Assert.Equal(14, Kit.Pieces.Select(p => p.KeyCode).Distinct().Count());
         Assert.Equal(14, Kit.Pieces.Select(p => p.Sound).Distinct(StringComparer.Ordinal).Count());
         Assert.DoesNotContain(Kit.Pieces, p => p.KeyCode == Key.None || p.KeyLabel.Length == 0);
-        var sounds = Path.Combine(AppContext.BaseDirectory, "assets", "sounds");
+        var sounds = Path.Combine(AppContext.BaseDirectory, "assets", "kits", "classic");
         foreach (var piece in Kit.Pieces)
-            Assert.True(System.IO.File.Exists(Path.Combine(sounds, piece.Sound)), $"{piece.Pad}: {piece.Sound} is missing from assets/sounds");
+            Assert.True(System.IO.File.Exists(Path.Combine(sounds, piece.Sound)), $"{piece.Pad}: {piece.Sound} is missing from assets/kits/classic");
     }
 
     [Fact]

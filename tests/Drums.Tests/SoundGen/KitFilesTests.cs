@@ -11,7 +11,7 @@ public class KitFilesTests
         {
             if (File.Exists(Path.Combine(dir.FullName, "Drums.sln")))
             {
-                return Path.Combine(dir.FullName, "assets", "sounds");
+                return Path.Combine(dir.FullName, "assets", "kits", "classic");
             }
         }
 
@@ -26,7 +26,7 @@ public class KitFilesTests
         Assert.Equal(RenderedKit.Files.Keys.Order(StringComparer.Ordinal), committed);
         foreach (var (name, bytes) in RenderedKit.Files)
         {
-            // Regenerate with: dotnet run --project tools/Drums.SoundGen -- assets/sounds
+            // Regenerate with: dotnet run --project tools/Drums.SoundGen -- assets/kits/classic
             Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(folder, name))), $"{name} is stale");
         }
     }
