@@ -30,6 +30,14 @@ public sealed class DesktopBench : IBench
         {
             case "bare": BaselineLoop(drawMenu: false); return;
             case "plain": BaselineLoop(drawMenu: true); return;
+            case "roll":
+                var r = Environment.GetEnvironmentVariable("DRUMS_BENCH_PROFILE")!.Split(' ');
+                FrameProfile.Roll(r[0], int.Parse(r[1], CultureInfo.InvariantCulture), int.Parse(r[2], CultureInfo.InvariantCulture));
+                return;
+            case "profile":
+                var a = Environment.GetEnvironmentVariable("DRUMS_BENCH_PROFILE")!.Split(' ');
+                FrameProfile.Run(a[0], int.Parse(a[1], CultureInfo.InvariantCulture), int.Parse(a[2], CultureInfo.InvariantCulture), a[3]);
+                return;
         }
 
         if (XvfbServer.Unavailable is { } missing)
@@ -180,18 +188,19 @@ public sealed class DesktopBench : IBench
         try
         {
             var (runtime, renderer) = StartMenu(host, log);
-            for (var i = 0; i < 120; i++)
+            for (var i = 0; i < 20; i++)
             {
-                Turn(host, runtime, renderer, force: true);
-                host.Swap();
+                host.Input.Collect();
+                host.Input.BeginFrame();
+                runtime.Frame();
+                host.DrawFrame(renderer.Draw);
             }
 
-            var drawn = Measure(host, runtime, renderer, force: true);
-            var idle = Measure(host, runtime, renderer, force: false);
+            var drawn = Measure(host, runtime, renderer, whole: true);
+            var idle = Measure(host, runtime, renderer, whole: false);
             var recording = new RecordingPainter(host.Painter.ScreenSize, new RaylibTextMeasurer(host.Fonts));
             renderer.Draw(recording);
-            Console.WriteLine($"one start-menu frame, update and draw submission ({recording.Calls.Count} draw calls): {drawn} (goal < 1 ms; "
-                + "software GL does its vertex setup in this time too)");
+            Console.WriteLine($"one start-menu frame drawn whole on the loop's thread ({recording.Calls.Count} draw calls; software GL does its vertex setup in this time too): {drawn}");
             Console.WriteLine($"one idle start-menu frame, unchanged and so not drawn again: {idle}");
         }
         finally
@@ -200,47 +209,31 @@ public sealed class DesktopBench : IBench
         }
     }
 
-    private static string Measure(DesktopHost host, SceneRuntime runtime, UiRenderer renderer, bool force)
+    /// <summary>Frames as the loop makes them without a render thread (input, the runtime frame,
+    /// the recording and the drawing), 300 of them, each drawn whole or found unchanged.</summary>
+    private static string Measure(DesktopHost host, SceneRuntime runtime, UiRenderer renderer, bool whole)
     {
-        const int frames = 600;
+        const int frames = 300;
         var samples = new double[frames];
-        var batches = new List<double>();
-        long allocated = 0;
-        long allocatedByRuntime = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             host.Input.Collect();
             host.Input.BeginFrame();
             runtime.Frame();
-            var afterFrame = GC.GetAllocatedBytesForCurrentThread();
-            var submitted = host.Submit(renderer.Draw, force);
+            host.Record(renderer.Draw);
+            if (whole)
+                host.InvalidatePicture();
+            host.HandOver(force: false);
+            host.Poll();
             samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            allocatedByRuntime += afterFrame - before;
-            if (submitted)
-            {
-                batches.Add(host.LastBatchSeconds * 1000);
-                host.Swap();
-            }
         }
 
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(samples);
-        batches.Sort();
-        var driver = batches.Count > 0 ? $", of which GL's batch {batches[batches.Count / 2] * 1000:F0} µs median" : "";
-        return $"median {samples[frames / 2] * 1000:F0} µs, 90th {samples[(int)(frames * 0.9)] * 1000:F0} µs, worst {samples[^1] * 1000:F0} µs{driver}, "
-            + $"{allocated / frames} bytes allocated a frame ({allocatedByRuntime / frames} in input and the runtime frame, the rest walking and drawing the scene)";
-    }
-
-    /// <summary>One turn as the loop runs it: input, the runtime frame, and the frame's
-    /// submission (drawn in full when <paramref name="force"/>, else only if it changed).</summary>
-    private static bool Turn(DesktopHost host, SceneRuntime runtime, UiRenderer renderer, bool force)
-    {
-        host.Input.Collect();
-        host.Input.BeginFrame();
-        runtime.Frame();
-        return host.Submit(renderer.Draw, force);
+        return $"median {samples[frames / 2] * 1000:F0} µs, 90th {samples[(int)(frames * 0.9)] * 1000:F0} µs, worst {samples[^1] * 1000:F0} µs; "
+            + $"{allocated / frames} bytes allocated a frame";
     }
 
     private static (SceneRuntime, UiRenderer) StartMenu(DesktopHost host, DebugLog log)

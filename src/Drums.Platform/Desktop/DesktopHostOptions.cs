@@ -32,6 +32,17 @@ public sealed class DesktopHostOptions
     /// <summary>Draws every frame even when it is the one on screen (to see the full drawing cost).</summary>
     public bool AlwaysDraw { get; init; }
 
+    /// <summary>Keeps the picture between frames and redraws only what changed (false: every
+    /// drawn frame is drawn whole, straight into the window).</summary>
+    public bool KeepPicture { get; init; } = true;
+
+    /// <summary>Draws frames on a thread of their own while the loop runs (false: on the loop's thread).</summary>
+    public bool RenderThread { get; init; } = true;
+
+    /// <summary>After this many seconds without input, sound or a changed frame, the loop
+    /// sleeps until input arrives or a timer falls due.</summary>
+    public double IdleAfterSeconds { get; init; } = 0.25;
+
     /// <summary>Logs when each pointer press was polled and delivered, for latency measurements.</summary>
     public bool TraceInput { get; init; }
 }

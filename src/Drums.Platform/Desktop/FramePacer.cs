@@ -27,6 +27,9 @@ public sealed class FramePacer
         return true;
     }
 
+    /// <summary>Makes the next draw due at once (after a sleep, whatever woke the loop shows).</summary>
+    public void Reset() => _next = double.NegativeInfinity;
+
     /// <summary>Seconds until the next draw is due (0 when due now).</summary>
     public double UntilNextDraw(double now) => Math.Max(0, _next - now);
 }

@@ -64,6 +64,11 @@ public sealed class SceneRuntime
 
     public long FixedStepCount => _fixedSteps;
 
+    /// <summary>When the next timer call or routine step falls due, in runtime seconds (minus
+    /// infinity when a routine waits for the next frame, infinity when nothing is pending). A
+    /// host may sleep until then when nothing else goes on.</summary>
+    public double NextDueTime => Math.Min(Timers.NextDue, Routines.NextDue());
+
     /// <summary>While a timer call runs, the time at which it was due; otherwise null.</summary>
     public double? CurrentDueTime { get; private set; }
 

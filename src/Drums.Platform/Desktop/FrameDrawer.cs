@@ -1,0 +1,123 @@
+using System.Numerics;
+using Drums.Platform.UI;
+using Raylib_cs;
+
+namespace Drums.Platform.Desktop;
+
+/// <summary>
+/// Takes a recorded frame to the window, on the thread that holds the GL context. Where the
+/// back buffer can be shown in parts (<see cref="Glx.CopySubBuffer"/>), it is never swapped and
+/// so keeps the picture: only the rectangles where graphics drew differently are cleared,
+/// redrawn with the calls that reach them (scissored, so every pixel comes out as a whole
+/// redraw would make it) and copied onto the window. A strike's flash so costs the redrawing of
+/// one piece. Elsewhere whole frames are drawn and swapped.
+/// </summary>
+internal sealed class FrameDrawer
+{
+    private readonly RaylibPainter _painter;
+    private readonly RaylibFonts _fonts;
+    private readonly Raylib_cs.Color _background;
+    private readonly bool _keepPicture;
+    private readonly List<Rect> _boxes = new();
+    private readonly List<Rect> _rects = new();
+    private bool? _parts;
+
+    public FrameDrawer(RaylibPainter painter, RaylibFonts fonts, Raylib_cs.Color background, bool keepPicture)
+    {
+        _painter = painter;
+        _fonts = fonts;
+        _background = background;
+        _keepPicture = keepPicture;
+        Recorder = new FrameRecorder(fonts.Measure);
+    }
+
+    /// <summary>Where frames are recorded before <see cref="Draw"/> takes them to the window.</summary>
+    public FrameRecorder Recorder { get; }
+
+    /// <summary>True once known that frames are redrawn only where they change.</summary>
+    public bool KeepsPicture => _parts == true;
+
+    /// <summary>Share of the screen the last drawn frame redrew (0 when it was only shown again).</summary>
+    public double LastShare { get; private set; }
+
+    /// <summary>The rectangles (y-up pixels) the last frame redrew.</summary>
+    public IReadOnlyList<Rect> Rects => _rects;
+
+    /// <summary>
+    /// Draws the recorded frame where it differs from the one on screen and shows it. Unchanged,
+    /// it is shown again only when <paramref name="force"/> (the window may have lost its
+    /// content). False when nothing was done.
+    /// </summary>
+    public bool Draw(bool force)
+    {
+        _parts ??= _keepPicture && Glx.CanCopyParts();
+        var size = Recorder.ScreenSize;
+        var whole = new Rect(Vector2.Zero, size);
+        _rects.Clear();
+        _boxes.Clear();
+        if (_parts != true)
+        {
+            if (!force && Recorder.SameAsKept())
+                return false;
+            _rects.Add(whole);
+        }
+        else if (Recorder.Changes(_boxes))
+        {
+            DirtyRegion.Snap(_boxes, size, _rects);
+        }
+        else
+        {
+            _rects.Add(whole);
+        }
+
+        if (_rects.Count == 0)
+        {
+            if (!force)
+                return false;
+            // Nothing changed: the back buffer still holds the picture, it is only copied again.
+            LastShare = 0;
+            Glx.CopySubBuffer(0, 0, (int)size.X, (int)size.Y);
+            return true;
+        }
+
+        float area = 0;
+        foreach (var r in _rects)
+            area += r.Width * r.Height;
+        LastShare = area / (size.X * size.Y);
+        Raylib.BeginDrawing();
+        _painter.Begin(size);
+        if (_parts != true)
+        {
+            Raylib.ClearBackground(_background);
+            Recorder.Replay(_painter);
+        }
+        else
+        {
+            foreach (var r in _rects)
+            {
+                _painter.PushClip(r.Min, r.Size);
+                // glClear keeps to the scissor: only this rectangle starts afresh.
+                Raylib.ClearBackground(_background);
+                var index = 0;
+                Recorder.Replay(_painter, r, ref index, long.MaxValue);
+                _painter.PopClip();
+            }
+        }
+
+        _painter.End();
+        Rlgl.DrawRenderBatchActive();
+        if (_parts == true)
+        {
+            foreach (var r in _rects)
+                Glx.CopySubBuffer((int)r.Min.X, (int)r.Min.Y, (int)r.Width, (int)r.Height);
+        }
+        else
+        {
+            Raylib.SwapScreenBuffer();
+        }
+
+        _fonts.EndFrame();
+        Recorder.Keep();
+        return true;
+    }
+}
