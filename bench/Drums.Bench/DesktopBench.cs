@@ -40,6 +40,7 @@ public sealed class DesktopBench : IBench
                 return;
         }
 
+        LessonStallBench.Run();
         if (XvfbServer.Unavailable is { } missing)
         {
             Console.WriteLine("skipped: " + missing);
