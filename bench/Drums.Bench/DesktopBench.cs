@@ -17,7 +17,7 @@ namespace Drums.Bench;
 /// its delivery. Needs Xvfb (and libXtst for the presses); says so and skips otherwise.
 /// Run it from a Release build: dotnet run -c Release --project bench/Drums.Bench -- desktop.
 /// </summary>
-public sealed class DesktopBench : IBench
+public sealed partial class DesktopBench : IBench
 {
     /// <summary>Set in the child processes that this bench starts as baselines.</summary>
     private const string RoleVariable = "DRUMS_BENCH_ROLE";
@@ -29,6 +29,7 @@ public sealed class DesktopBench : IBench
         switch (Environment.GetEnvironmentVariable(RoleVariable))
         {
             case "bare": BaselineLoop(drawMenu: false); return;
+            case "pad": BarePad(); return;
             case "plain": BaselineLoop(drawMenu: true); return;
             case "roll":
                 var r = Environment.GetEnvironmentVariable("DRUMS_BENCH_PROFILE")!.Split(' ');
@@ -40,7 +41,9 @@ public sealed class DesktopBench : IBench
                 return;
         }
 
-        LessonStallBench.Run();
+        var only = Environment.GetEnvironmentVariable("DRUMS_BENCH_ONLY");
+        if (only is null or "lesson")
+            LessonStallBench.Run();
         if (XvfbServer.Unavailable is { } missing)
         {
             Console.WriteLine("skipped: " + missing);
@@ -49,8 +52,22 @@ public sealed class DesktopBench : IBench
 
         using var x = XvfbServer.Start();
         Console.WriteLine($"display {x.Display}, {Environment.ProcessorCount} cores; software GL (llvmpipe) under Xvfb");
+        if (only is "rolls")
+        {
+            Rolls(x.Display);
+            return;
+        }
+
+        if (only is "idle")
+        {
+            IdleCpu(x.Display);
+            return;
+        }
+
         LaunchToFirstFrame(x.Display);
         CpuShare(x.Display);
+        IdleCpu(x.Display);
+        Rolls(x.Display);
         PressLatency(x.Display, alwaysDraw: false);
         PressLatency(x.Display, alwaysDraw: true);
         FrameCost(x.Display); // last: it opens a window in this process
@@ -343,14 +360,54 @@ public sealed class DesktopBench : IBench
 
         public Process Process { get; }
 
-        public static App Start(string display, params string[] args)
+        public string Directory => _dir;
+
+        public static App Start(string display, params string[] args) => Start(display, null, args);
+
+        /// <summary>This bench in a child process in <paramref name="role"/>; what it writes to
+        /// its error stream becomes its log.</summary>
+        public static App StartBench(string display, string role, Dictionary<string, string> environment, string argument)
         {
             var dir = Path.Combine(Path.GetTempPath(), "drums-bench-" + Guid.NewGuid().ToString("N")[..8]);
-            Directory.CreateDirectory(dir);
+            System.IO.Directory.CreateDirectory(dir);
+            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            start.ArgumentList.Add(typeof(DesktopBench).Assembly.Location);
+            start.ArgumentList.Add("desktop");
+            start.Environment["DISPLAY"] = display;
+            start.Environment[RoleVariable] = role;
+            start.Environment["DRUMS_BENCH_ARG"] = argument;
+            foreach (var (k, v) in environment)
+                start.Environment[k] = v.Replace("{dir}", dir, StringComparison.Ordinal);
+            var p = Process.Start(start)!;
+            var log = new StreamWriter(Path.Combine(dir, "app.log")) { AutoFlush = true };
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is { } line)
+                {
+                    lock (log)
+                        log.WriteLine(line);
+                }
+            };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            return new App(p, dir);
+        }
+
+        /// <summary>With <paramref name="environment"/> null the app runs silent (--no-sound);
+        /// otherwise with those variables (SDL's disk driver, say).</summary>
+        public static App Start(string display, Dictionary<string, string>? environment, params string[] args)
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "drums-bench-" + Guid.NewGuid().ToString("N")[..8]);
+            System.IO.Directory.CreateDirectory(dir);
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Drums.dll"));
-            foreach (var a in new[] { "--data-dir", Path.Combine(dir, "data"), "--log-file", Path.Combine(dir, "app.log"), "--no-sound" })
+            foreach (var a in new[] { "--data-dir", Path.Combine(dir, "data"), "--log-file", Path.Combine(dir, "app.log") })
                 start.ArgumentList.Add(a);
+            if (environment is null)
+                start.ArgumentList.Add("--no-sound");
+            foreach (var (k, v) in environment ?? new Dictionary<string, string>())
+                start.Environment[k] = v.Replace("{dir}", dir, StringComparison.Ordinal);
             foreach (var a in args)
                 start.ArgumentList.Add(a);
             start.Environment["DISPLAY"] = display;
@@ -400,7 +457,7 @@ public sealed class DesktopBench : IBench
             Process.Dispose();
             try
             {
-                Directory.Delete(_dir, recursive: true);
+                System.IO.Directory.Delete(_dir, recursive: true);
             }
             catch (IOException)
             {

@@ -31,6 +31,7 @@ public sealed class DesktopHost : IDisposable
     private long _lastPoll;
     private bool _inFlight;
     private bool _lastDrawn;
+    private readonly List<(long Polled, long Delivered)> _awaitingSound = new();
 
     private DesktopHost(DesktopHostOptions options, DebugLog log)
     {
@@ -159,6 +160,8 @@ public sealed class DesktopHost : IDisposable
                 if (Raylib.WindowShouldClose() || app.QuitRequested || now >= (_options.QuitAfter ?? double.PositiveInfinity))
                     break;
                 idle.Turned(now, Input.IsQuiet);
+                if (_options.TraceInput)
+                    TraceSound(runtime);
                 if (_inFlight && !(_render?.Busy ?? false))
                 {
                     // The render thread is done with the frame handed to it last.
@@ -419,6 +422,24 @@ public sealed class DesktopHost : IDisposable
         Raylib.CloseWindow();
     }
 
+    /// <summary>For each traced press, the first audio buffer begun after its handlers ran:
+    /// the one that mixes what they started (the output publishes its position, with the time,
+    /// before it mixes).</summary>
+    private void TraceSound(SceneRuntime runtime)
+    {
+        if (_awaitingSound.Count == 0 || runtime.Services.Get<Audio.AudioSystem>() is not { } audio)
+            return;
+        audio.Output.Position.Read(out var frame, out _, out var stamp);
+        for (var i = _awaitingSound.Count - 1; i >= 0; i--)
+        {
+            var (polled, delivered) = _awaitingSound[i];
+            if (stamp <= delivered)
+                continue;
+            _log.Info($"Input trace: sound of the press polled {polled} produced {stamp} at output frame {frame}");
+            _awaitingSound.RemoveAt(i);
+        }
+    }
+
     private void TraceDeliveries()
     {
         // Runs after the event system in the input stage, so the handlers have already run.
@@ -438,6 +459,8 @@ public sealed class DesktopHost : IDisposable
             var p = events[i].Position;
             // The turn tells a test which shown frame is the first to hold what the press did.
             _log.Info($"Input trace: pointer {kind} at {p.X:F0},{p.Y:F0} turn {Turns} polled {stamps[i]} delivered {delivered}");
+            if (kind == "down")
+                _awaitingSound.Add((stamps[i], delivered));
         }
     }
 }
