@@ -105,7 +105,7 @@ public sealed partial class DesktopBench
     }
 
     /// <summary>The CPU share of the app left alone on the start menu and on the kit, at both
-    /// sizes, all four running at once.</summary>
+    /// sizes, all four running at once (sound off: SDL's dummy driver still mixes).</summary>
     private static void IdleCpu(string display)
     {
         var runs = new List<(string Name, App App)>();
@@ -114,13 +114,14 @@ public sealed partial class DesktopBench
             foreach (var (scene, label) in new[] { ("Start-menu", "start menu"), ("Drum-kit-full-master", "kit") })
             {
                 foreach (var size in new[] { "1280x720", "1920x1080" })
-                    runs.Add(($"{label} {size}", App.Start(display, "--scene", scene, "--size", size, "--quit-after", "14")));
+                    runs.Add(($"{label} {size}", App.Start(display, "--scene", scene, "--size", size, "--quit-after", "24")));
             }
 
-            Thread.Sleep(4000);
+            // Past start-up and the runtime's recompiling of hot code, which runs for seconds.
+            Thread.Sleep(12000);
             var start = runs.Select(r => r.App.Process.HasExited ? double.NaN : CpuSeconds(r.App.Process)).ToArray();
             var wall = Stopwatch.StartNew();
-            Thread.Sleep(6000);
+            Thread.Sleep(8000);
             var shares = runs.Select((r, i) => r.App.Process.HasExited ? double.NaN : (CpuSeconds(r.App.Process) - start[i]) / wall.Elapsed.TotalSeconds).ToArray();
             Console.WriteLine("idle CPU share of a core, nothing touched: " + string.Join(", ", runs.Select((r, i) => $"{r.Name} {shares[i]:P1}")) + " (goal < 3 %)");
         }

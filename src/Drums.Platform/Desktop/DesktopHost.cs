@@ -22,6 +22,9 @@ public sealed class DesktopHost : IDisposable
 {
     private static readonly Raylib_cs.Color Background = new(18, 20, 28, 255);
 
+    /// <summary>How often an unchanged picture is shown again regardless.</summary>
+    private const double ReshowSeconds = 5;
+
     private readonly DesktopHostOptions _options;
     private readonly DebugLog _log;
     private readonly List<IDisposable> _shutdown = new();
@@ -204,9 +207,10 @@ public sealed class DesktopHost : IDisposable
                     Record(draw);
                     RecordSeconds += watch.Elapsed.TotalSeconds - recordStart;
                     frameTurn = Turns - 1;
-                    // A frame like the one on screen is not drawn again, but once a second it is
-                    // shown again, in case the window lost its content (uncovered, moved between screens).
-                    var force = now - lastShownAt >= 1.0;
+                    // A frame like the one on screen is not drawn again; it is shown again when X
+                    // says the window was uncovered, and now and then in case the window lost its
+                    // content unsaid (moved between screens).
+                    var force = X11ButtonPeek.TakeExposed() || now - lastShownAt >= ReshowSeconds;
                     if (force)
                         lastShownAt = now;
                     HandOver(force, now);
@@ -216,8 +220,8 @@ public sealed class DesktopHost : IDisposable
                 else if (!_inFlight && idle.Quiet(now) is { } until)
                 {
                     // Nothing is going on: sleep until input arrives or something falls due, but
-                    // wake for the once-a-second showing and the end of the run.
-                    var wake = Math.Min(until, Math.Min(lastShownAt + 1.0, _options.QuitAfter ?? double.PositiveInfinity));
+                    // wake for the next showing and the end of the run.
+                    var wake = Math.Min(until, Math.Min(lastShownAt + ReshowSeconds, _options.QuitAfter ?? double.PositiveInfinity));
                     IdleSleeps++;
                     Wait(wait, (int)Math.Clamp(Math.Ceiling((wake - now) * 1000), 1, 1000), watch);
                     // Whatever woke the loop, the frame after it is due at once.
