@@ -106,6 +106,15 @@ public static class Program
                 UrlOpener = new DesktopUrlOpener(log),
             };
             services.Add<ITextMeasurer>(new RaylibTextMeasurer(host.Fonts));
+            services.Add<IWindowFocus>(new RaylibWindowFocus());
+            var analytics = new Services.AnalyticsService(new Services.AnalyticsSetup
+            {
+                Enabled = settings.analytics == "on",
+                DataDirectory = Path.GetDirectoryName(prefs.Path),
+                Environment = environment,
+            });
+            host.OnShutdown(analytics);
+            services.Add(analytics);
             var audio = OpenAudio(options, log);
             IClock clock = new RealClock();
             if (audio is not null)
