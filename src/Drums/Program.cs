@@ -115,6 +115,8 @@ public static class Program
             });
             host.OnShutdown(analytics);
             services.Add(analytics);
+            // The one channel every strike is reported on, for the whole run.
+            services.Add(new Play.HitChannel());
             var audio = OpenAudio(options, log);
             IClock clock = new RealClock();
             if (audio is not null)
