@@ -37,8 +37,19 @@ public sealed class HouseAds
     /// <summary>Loads asked for so far, by every view.</summary>
     public int RequestCount { get; private set; }
 
-    /// <summary>Every view made so far, in order; views of replaced scenes stay listed.</summary>
-    public IReadOnlyList<BannerView> Views => _views;
+    /// <summary>Views made so far in this run.</summary>
+    public int CreatedCount { get; private set; }
+
+    /// <summary>The views whose scenes are still there, oldest first. Views of replaced scenes
+    /// are let go, so a long session does not keep every scene it visited.</summary>
+    public IReadOnlyList<BannerView> Views
+    {
+        get
+        {
+            _views.RemoveAll(v => !v.SceneObject.IsAlive);
+            return _views;
+        }
+    }
 
     /// <summary>Makes a banner view in the active scene, hidden until an ad has loaded.</summary>
     public BannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position)
@@ -46,7 +57,9 @@ public sealed class HouseAds
         var scene = _runtime.ActiveScene ?? throw new InvalidOperationException("A banner view needs a loaded scene.");
         var view = new BannerView(this, adUnitId ?? "", size, position);
         BannerSlot.Build(scene, view);
+        _views.RemoveAll(v => !v.SceneObject.IsAlive);
         _views.Add(view);
+        CreatedCount++;
         return view;
     }
 

@@ -1,8 +1,11 @@
 namespace Drums.Services;
 
-/// <summary>Events kept in memory: the headless runs' analytics, which write nowhere.</summary>
+/// <summary>Events kept in memory (the last 10,000): the headless runs' analytics, which
+/// write nowhere.</summary>
 internal sealed class MemoryAnalyticsBackend : IAnalyticsBackend
 {
+    private const int Kept = 10_000;
+
     private readonly List<AnalyticsEvent> _events = new();
 
     public IReadOnlyList<AnalyticsEvent> Events
@@ -17,7 +20,11 @@ internal sealed class MemoryAnalyticsBackend : IAnalyticsBackend
     public void Emit(string name, DateTime utcTime)
     {
         lock (_events)
+        {
+            if (_events.Count == Kept)
+                _events.RemoveAt(0);
             _events.Add(new AnalyticsEvent(name, utcTime));
+        }
     }
 
     public bool Flush(int milliseconds) => true;

@@ -78,8 +78,8 @@ public class AdsTests
         b.Host.Step(0.02);
         b.Settle();
 
-        Assert.Equal(2, b.Ads.Views.Count);
-        Assert.NotSame(first, b.View);
+        Assert.Equal(2, b.Ads.CreatedCount);
+        Assert.NotSame(first, Assert.Single(b.Ads.Views));
         Assert.Equal(2, b.Ads.RequestCount);
         Assert.Equal(new[] { KeyValuePair.Create("npa", "1") }, b.View.Request!.Extras.ToArray());
         Assert.False(first.IsShown, "the first view went with its scene");
@@ -265,6 +265,7 @@ public class AdsTests
 
         var menu = scene is "Start-menu" or "Choice-menu";
         Assert.Equal(menu ? 1 : 0, host.Runtime.FindComponents<Ads>().Count());
+        Assert.Equal(menu ? 1 : 0, ads.CreatedCount);
         Assert.Equal(menu ? 1 : 0, ads.Views.Count(v => v.IsShown));
         Assert.Equal(menu ? 1 : 0, host.LogLines.Count(LogLevel.Information, Loaded));
     }
