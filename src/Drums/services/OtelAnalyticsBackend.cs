@@ -73,8 +73,14 @@ internal sealed class OtelAnalyticsBackend : IAnalyticsBackend
         return file && collector;
     }
 
-    /// <summary>Flushes what is left (both processors, up to their time-outs) and closes the file.</summary>
-    public void Dispose() => _factory.Dispose();
+    /// <summary>Writes out what is left and closes the file. A collector that does not answer
+    /// gets one second, so quitting never waits long for the network.</summary>
+    public void Dispose()
+    {
+        _file.Shutdown(3000);
+        _collector?.Shutdown(1000);
+        _factory.Dispose();
+    }
 
     /// <summary>Runs first, on the logging thread, before the batch processors take the record.</summary>
     private sealed class EventTimeProcessor : BaseProcessor<LogRecord>

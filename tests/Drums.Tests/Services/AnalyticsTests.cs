@@ -220,6 +220,20 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void An_event_with_no_check_asked_for_starts_one_and_is_delivered()
+    {
+        using var analytics = Memory();
+        analytics.LogEvent("Drum_kit_full_master");
+
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (analytics.LastStatus is null && DateTime.UtcNow < end)
+            Thread.Sleep(5);
+
+        Assert.Equal(AnalyticsStatus.Available, analytics.LastStatus);
+        Assert.Equal(new[] { "Drum_kit_full_master" }, Names(analytics));
+    }
+
+    [Fact]
     public void An_empty_event_name_is_refused()
     {
         using var analytics = Memory();

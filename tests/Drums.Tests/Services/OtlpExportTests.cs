@@ -103,6 +103,47 @@ public sealed class OtlpExportTests : IDisposable
         Assert.Empty(Requests());
     }
 
+    [Fact]
+    public async Task A_collector_that_never_answers_holds_up_closing_for_about_a_second_and_the_file_is_still_written()
+    {
+        using var dir = new TempDirectory();
+        var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var accepted = new List<TcpClient>();
+        var accepting = Task.Run(async () =>
+        {
+            try
+            {
+                for (var i = 0; i < 10; i++)
+                    accepted.Add(await silent.AcceptTcpClientAsync());
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+        });
+        try
+        {
+            var port = ((IPEndPoint)silent.LocalEndpoint).Port;
+            var env = new Hashtable { ["OTEL_EXPORTER_OTLP_ENDPOINT"] = $"http://127.0.0.1:{port}" };
+            var analytics = new AnalyticsService(new AnalyticsSetup { DataDirectory = dir.Path, Environment = env });
+            Assert.Equal(AnalyticsStatus.Available, await analytics.CheckAndFixDependenciesAsync());
+            analytics.LogEvent("Start_menu");
+
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            analytics.Dispose();
+
+            // The exporter's own shutdown would wait five seconds; a generous bound below that.
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(3.5), $"closing took {watch.Elapsed.TotalSeconds:F1} s");
+            Assert.Single(File.ReadAllLines(Path.Combine(dir.Path, "analytics", "events.jsonl")));
+        }
+        finally
+        {
+            silent.Stop();
+            foreach (var c in accepted.ToArray())
+                c.Dispose();
+        }
+    }
+
     /// <summary>Every length-delimited field of a protobuf message, at any depth, that reads
     /// as UTF-8 text: enough to find the event names without the OTLP schema.</summary>
     private static IEnumerable<string> ProtobufStrings(byte[] message)
