@@ -409,6 +409,7 @@ public sealed class SceneRuntime
         try
         {
             definition.Build(scene);
+            Build.OnSceneBuilt(scene);
         }
         finally
         {

@@ -13,27 +13,21 @@ public static class SceneServices
 
     public const string AnalyticsInitScene = "Start-menu";
 
-    /// <summary>The same build, each scene's own content followed by a "Services" root that
-    /// carries its service components.</summary>
+    /// <summary>Has every scene of <paramref name="build"/>, those added later included, end
+    /// with a "Services" root that carries its service components; returns the same list.</summary>
     public static SceneBuildList Place(SceneBuildList build)
     {
-        var placed = new SceneBuildList();
-        foreach (var scene in build.Scenes)
-        {
-            var name = scene.Name;
-            var content = scene.Build;
-            placed.Add(name, s =>
-            {
-                content(s);
-                var services = s.CreateRoot("Services");
-                services.AddComponent<SceneAnalytics>();
-                if (name == AnalyticsInitScene)
-                    services.AddComponent<AnalyticsInit>();
-                if (BannerScenes.Contains(name))
-                    services.AddComponent<Ads>();
-            });
-        }
+        build.SceneBuilt += AddTo;
+        return build;
+    }
 
-        return placed;
+    private static void AddTo(Scene scene)
+    {
+        var services = scene.CreateRoot("Services");
+        services.AddComponent<SceneAnalytics>();
+        if (scene.Name == AnalyticsInitScene)
+            services.AddComponent<AnalyticsInit>();
+        if (BannerScenes.Contains(scene.Name))
+            services.AddComponent<Ads>();
     }
 }

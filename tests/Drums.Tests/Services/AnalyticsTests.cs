@@ -71,6 +71,24 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void A_kit_scene_added_to_the_build_later_reports_itself_too()
+    {
+        var analytics = Memory();
+        var build = AppScenes.CreateBuild();
+        build.Add("Drum-kit-12", s => s.CreateRoot("Kit"));
+        var host = Host(analytics, build);
+        host.Runtime.LoadFirstScene("Drum-kit-12");
+        host.Step(0.02);
+
+        Assert.Single(host.Runtime.FindComponents<SceneAnalytics>());
+        Assert.Empty(host.Runtime.FindComponents<Ads>());
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (analytics.MemoryEvents.Count == 0 && DateTime.UtcNow < end)
+            Thread.Sleep(5);
+        Assert.Equal(new[] { "Drum_kit_12" }, Names(analytics));
+    }
+
+    [Fact]
     public void The_start_menu_reports_itself_and_the_login_and_writes_no_error()
     {
         var analytics = Memory();
