@@ -36,7 +36,7 @@ public sealed class AnalyticsService : IDisposable
         var existing = services.Get<AnalyticsService>();
         if (existing is not null)
             return existing;
-        var memory = new AnalyticsService(new AnalyticsSetup());
+        var memory = new AnalyticsService(new AnalyticsSetup { Enabled = services.Settings.analytics != "off" });
         services.Add(memory);
         return memory;
     }

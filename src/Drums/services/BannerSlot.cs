@@ -68,8 +68,12 @@ internal sealed class BannerSlot : Component
     /// <summary>The click: opening, then the banner's page outside the app, if it opens.</summary>
     private void Click()
     {
-        if (_view.Banner is not { } banner || _away)
+        if (_view.Banner is not { } banner)
             return;
+        // A press and release inside one poll reach the click before the per-frame watch:
+        // the user is back first, then opens the banner again.
+        if (_away)
+            Back();
         _view.RaiseOpening();
         if (Services.UrlOpener.Open(banner.Url))
         {

@@ -43,7 +43,8 @@ internal sealed class OtelAnalyticsBackend : IAnalyticsBackend
             {
                 o.IncludeFormattedMessage = true;
                 o.IncludeScopes = false;
-                o.SetResourceBuilder(ResourceBuilder.CreateDefault().AddService("drums"));
+                // No instance id: the records carry the app's name and nothing that tells runs or users apart.
+                o.SetResourceBuilder(ResourceBuilder.CreateDefault().AddService("drums", autoGenerateServiceInstanceId: false));
                 o.AddProcessor(new EventTimeProcessor());
                 o.AddProcessor(_file);
                 if (_collector is not null)

@@ -198,6 +198,22 @@ public class AdsTests
     }
 
     [Fact]
+    public void A_quick_click_on_the_banner_while_away_closes_and_opens_again()
+    {
+        var b = BannerHost.Create();
+        b.Settle();
+        b.Click(new Vector2(1120, 695));
+
+        // Down and up inside one frame, as a fast click between two polls arrives.
+        b.Host.Input.PointerDown(new Vector2(1120, 695));
+        b.Host.Input.PointerUp(new Vector2(1120, 695));
+        b.Host.Step(0.02);
+        b.Host.StepFrames(3);
+
+        Assert.Equal(new[] { Loaded, Opened, Leaving, Closed, Opened, Leaving }, b.Lines());
+    }
+
+    [Fact]
     public void With_window_focus_known_the_ad_closes_when_the_window_gets_its_focus_back()
     {
         var b = BannerHost.Create();
