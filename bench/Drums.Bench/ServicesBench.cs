@@ -59,6 +59,7 @@ public sealed class ServicesBench : IBench
         var tick = 1e9 / Stopwatch.Frequency;
         var bestMean = double.MaxValue;
         var allocated = 0L;
+        var collections = GC.CollectionCount(0);
         for (var b = 0; b < Bursts; b++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -81,7 +82,7 @@ public sealed class ServicesBench : IBench
         var p99 = single[(int)(single.Length * 0.99)];
         var max = single[^1];
         Console.WriteLine($"{what}: {median / 1000:F2} µs median, {p99 / 1000:F2} µs p99, {max / 1000:F1} µs worst of {single.Length:N0} (goal < 5 µs), "
-            + $"best burst {bestMean / 1000:F2} µs an event, {allocated / Burst} bytes allocated an event");
+            + $"best burst {bestMean / 1000:F2} µs an event, {allocated / Burst} bytes allocated an event, {GC.CollectionCount(0) - collections} collections meanwhile");
     }
 
     /// <summary>A stream whose every write waits, like a disk that has stopped answering.</summary>
