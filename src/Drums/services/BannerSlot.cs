@@ -22,6 +22,7 @@ internal sealed class BannerSlot : Component
     private bool _away;
     private long _awayFrame;
     private bool _focusLost;
+    private IWindowFocus? _focus;
 
     public static void Build(Scene scene, BannerView view)
     {
@@ -81,6 +82,7 @@ internal sealed class BannerSlot : Component
             _away = true;
             _awayFrame = Runtime.FrameCount;
             _focusLost = false;
+            _focus = Services.Get<IWindowFocus>();
         }
         else
         {
@@ -94,7 +96,7 @@ internal sealed class BannerSlot : Component
     /// key press in the app after the one that opened the page.</summary>
     private void WatchForReturn()
     {
-        if (Services.Get<IWindowFocus>() is { } focus)
+        if (_focus is { } focus)
         {
             if (!focus.IsFocused)
                 _focusLost = true;
