@@ -10,21 +10,40 @@ namespace Drums.Tests.Services;
 /// test's own on the loopback address.</summary>
 public sealed class OtlpExportTests : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly List<(string Path, string? Type, byte[] Body)> _requests = new();
     private readonly Task _serving;
     private readonly string _address;
 
     public OtlpExportTests()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        _address = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(_address);
-        _listener.Start();
+        (_listener, _address) = Listen();
         _serving = Task.Run(Serve);
+    }
+
+    /// <summary>An HTTP listener on a free loopback port; a port taken between the probe and
+    /// the listener's start (other tests open connections meanwhile) is tried again.</summary>
+    private static (HttpListener, string) Listen()
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            var address = $"http://127.0.0.1:{port}/";
+            var listener = new HttpListener();
+            listener.Prefixes.Add(address);
+            try
+            {
+                listener.Start();
+                return (listener, address);
+            }
+            catch (HttpListenerException) when (attempt < 10)
+            {
+                listener.Close();
+            }
+        }
     }
 
     private async Task Serve()
@@ -82,10 +101,9 @@ public sealed class OtlpExportTests : IDisposable
         Assert.NotEmpty(requests);
         Assert.All(requests, r => Assert.Equal(("/v1/logs", "application/x-protobuf"), (r.Path, r.Type)));
         var strings = requests.SelectMany(r => ProtobufStrings(r.Body)).ToList();
-        foreach (var name in new[] { "Start_menu", "login", "Drum_kit_full_master" })
-            Assert.Contains(name, strings);
-        Assert.Contains("drums", strings);
-        Assert.Contains(OtelAnalyticsBackend.Category, strings);
+        var seen = string.Join(" | ", strings);
+        foreach (var name in new[] { "Start_menu", "login", "Drum_kit_full_master", "drums", OtelAnalyticsBackend.Category })
+            Assert.True(strings.Contains(name), $"'{name}' is not among the {requests.Length} requests' texts: {seen}");
         Assert.Equal(3, File.ReadAllLines(Path.Combine(dir.Path, "analytics", "events.jsonl")).Length);
     }
 
