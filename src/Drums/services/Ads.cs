@@ -35,13 +35,13 @@ public sealed class Ads : Component
 
     // The handlers only write their lines, to the log kept at start: they touch no scene
     // object, whatever thread raises them.
-    public void HandleOnAdLoaded(object? sender, EventArgs args) => _log?.Info("HandleAdLoaded event received");
+    public void HandleOnAdLoaded(object? sender, EventArgs args) => (_log ?? Log).Info("HandleAdLoaded event received");
 
-    public void HandleOnAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args) => _log?.Info(FailedLine + args?.Message);
+    public void HandleOnAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args) => (_log ?? Log).Info(FailedLine + args?.Message);
 
-    public void HandleOnAdOpened(object? sender, EventArgs args) => _log?.Info("HandleAdOpened event received");
+    public void HandleOnAdOpened(object? sender, EventArgs args) => (_log ?? Log).Info("HandleAdOpened event received");
 
-    public void HandleOnAdClosed(object? sender, EventArgs args) => _log?.Info("HandleAdClosed event received");
+    public void HandleOnAdClosed(object? sender, EventArgs args) => (_log ?? Log).Info("HandleAdClosed event received");
 
-    public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => _log?.Info("HandleAdLeavingApplication event received");
+    public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => (_log ?? Log).Info("HandleAdLeavingApplication event received");
 }
