@@ -1,4 +1,5 @@
 using System.Numerics;
+using Drums.Art;
 using Drums.Platform;
 using Drums.Platform.Input;
 using Drums.Platform.Scenes;
