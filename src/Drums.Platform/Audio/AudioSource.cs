@@ -32,15 +32,27 @@ public sealed class AudioSource : Component
         }
     }
 
-    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f) => PlayOneShot(clip, volumeScale, 0);
+
+    /// <summary>A one-shot that a later <see cref="Choke"/> of <paramref name="chokeTag"/> can fade out.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale, int chokeTag)
     {
         if (clip is null || !IsAlive || Audio is not { } audio)
             return;
         var gain = volume * volumeScale;
         if (!(gain > 0))
             return; // silent, negative or NaN: nothing to hear
-        if (!audio.Mixer.Play(clip, gain, gain, 1f, false, priority, _group, audio.StartFrameFor(Runtime)))
+        if (!audio.Mixer.Play(clip, gain, gain, 1f, false, priority, _group, audio.StartFrameFor(Runtime), chokeTag))
             Log.Warning($"AudioSource on '{Name}': the audio queue is full; '{clip.name}' was not played.");
+    }
+
+    /// <summary>Fades out what plays under <paramref name="chokeTag"/>, from the frame a play made
+    /// now would start on, so a scheduled strike chokes exactly where it sounds.</summary>
+    public void Choke(int chokeTag)
+    {
+        if (chokeTag == 0 || !IsAlive || Audio is not { } audio)
+            return;
+        audio.Mixer.Choke(chokeTag, audio.StartFrameFor(Runtime));
     }
 
     protected internal override void OnDestroy()
