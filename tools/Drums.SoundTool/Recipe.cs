@@ -98,7 +98,16 @@ internal sealed record Recipe(string Kit, PieceRecipe[] Pieces)
         var file = Text(e, "file", where);
         if (!IsPlainName(file) || !(file.EndsWith(".wav", StringComparison.Ordinal) || file.EndsWith(".ogg", StringComparison.Ordinal)))
             throw new SoundToolException($"{where}: \"file\" must be a plain name ending in .wav or .ogg, not '{file}'");
-        var source = SourceCatalog.Get(Text(e, "source", where));
+        SourceInfo source;
+        try
+        {
+            source = SourceCatalog.Get(Text(e, "source", where));
+        }
+        catch (SoundToolException x) when (!x.Message.StartsWith(where, StringComparison.Ordinal))
+        {
+            throw new SoundToolException($"{where}: {x.Message}");
+        }
+
         var gain = Number(e, "gainDb", where, 0);
         var licence = e.TryGetProperty("licence", out var l) ? l.GetString() : null;
         if (source.Kind == SourceKind.Samples)
