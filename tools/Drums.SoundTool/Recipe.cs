@@ -110,6 +110,15 @@ internal sealed record Recipe(string Kit, PieceRecipe[] Pieces)
 
         var gain = Number(e, "gainDb", where, 0);
         var licence = e.TryGetProperty("licence", out var l) ? l.GetString() : null;
+        if (source.Kind == SourceKind.Synth)
+        {
+            // The synthesiser's sounds are named as it writes them ("Tom3.wav").
+            var sound = Text(e, "sound", where);
+            if (!Synthesised.Names.Contains(sound))
+                throw new SoundToolException($"{where}: the synthesiser has no sound '{sound}'; it has {string.Join(", ", Synthesised.Names)}");
+            return new TakeRecipe(file, source.Id, 0, 0, 0, 0, sound, gain, licence);
+        }
+
         if (source.Kind == SourceKind.Samples)
         {
             var sample = Text(e, "sample", where);

@@ -46,6 +46,7 @@ public class RecipeTests
         { With("{\"piece\": \"Kick\", \"layers\": [[" + Take.Replace("127", "128") + "]]}"), "\"velocity\" must be a whole number from 1 to 127" },
         { With("{\"piece\": \"Kick\", \"layers\": [[{\"file\": \"a.wav\", \"source\": \"sonicpi\", \"sample\": \"../../etc/passwd\"}]]}"), "\"sample\" must be a file name inside the source" },
         { With("{\"piece\": \"Kick\", \"layers\": [[" + Take + "], [" + Take + "]]}"), "'Kick.wav' is used twice" },
+        { With("{\"piece\": \"Kick\", \"layers\": [[{\"file\": \"a.wav\", \"source\": \"synth\", \"sound\": \"Taiko.wav\"}]]}"), "the synthesiser has no sound 'Taiko.wav'" },
         { With("{\"piece\": \"Kick\", \"channels\": \"quad\", \"layers\": [[" + Take + "]]}"), "\"channels\" must be auto, mono or stereo" },
     };
 
