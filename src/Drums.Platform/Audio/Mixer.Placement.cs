@@ -27,7 +27,7 @@ public sealed partial class Mixer
     /// the command ring is full. Main thread.
     /// </summary>
     public long PlayAt(AudioClip clip, float gainLeft, float gainRight, float rate = 1f, bool loop = false,
-        int priority = 0, int group = 0, long startFrame = -1)
+        int priority = 0, int group = 0, long startFrame = -1, int chokeTag = 0)
     {
         ArgumentNullException.ThrowIfNull(clip);
         var command = new MixerCommand
@@ -41,6 +41,7 @@ public sealed partial class Mixer
             Priority = priority,
             Group = group,
             StartFrame = startFrame,
+            ChokeTag = chokeTag,
         };
         var index = _queue.Head;
         if (!Post(command))

@@ -74,8 +74,8 @@ public sealed partial class Mixer
     /// False when the command ring is full.
     /// </summary>
     public bool Play(AudioClip clip, float gainLeft, float gainRight, float rate = 1f, bool loop = false,
-        int priority = 0, int group = 0, long startFrame = -1) =>
-        PlayAt(clip, gainLeft, gainRight, rate, loop, priority, group, startFrame) >= 0;
+        int priority = 0, int group = 0, long startFrame = -1, int chokeTag = 0) =>
+        PlayAt(clip, gainLeft, gainRight, rate, loop, priority, group, startFrame, chokeTag) >= 0;
 
     /// <summary>Stops every voice of <paramref name="group"/>, scheduled ones included.</summary>
     public bool ReleaseGroup(int group) =>
@@ -124,7 +124,10 @@ public sealed partial class Mixer
             if (!voice.Active || voice.StartFrame >= bufferEnd)
                 continue;
             var offset = (int)Math.Max(0, voice.StartFrame - bufferStart);
-            MixVoice(voice, interleaved.Slice(offset * 2, (frames - offset) * 2));
+            if (voice.ReleaseGain < 1f || voice.ChokeFrame < bufferEnd)
+                MixChoked(voice, interleaved, offset, bufferStart);
+            else
+                MixVoice(voice, interleaved.Slice(offset * 2, (frames - offset) * 2));
             voice.StartFrame = bufferEnd; // from here on it simply continues
         }
 
@@ -155,6 +158,9 @@ public sealed partial class Mixer
                 case MixerCommandKind.ReleaseAll:
                     foreach (var v in _voices)
                         v.Stop();
+                    break;
+                case MixerCommandKind.Choke:
+                    StartChoke(command, bufferStart);
                     break;
             }
         }
@@ -203,6 +209,10 @@ public sealed partial class Mixer
         voice.Group = command.Group;
         voice.Age = _nextAge++;
         voice.StartFrame = start;
+        voice.ChokeTag = command.ChokeTag;
+        voice.ChokeFrame = long.MaxValue;
+        voice.ReleaseGain = 1f;
+        voice.ReleaseStep = 0;
         return start;
     }
 
