@@ -21,6 +21,9 @@ public sealed class Mixer
     public const float MinRate = 0.5f;
     public const float MaxRate = 2.0f;
 
+    /// <summary>The loudest gain a play may have (+12 dB); more is a caller's mistake, not a sound.</summary>
+    public const float MaxGain = 4f;
+
     private readonly Voice[] _voices;
     private readonly CommandQueue _queue;
     private readonly SoftLimiter _limiter = new(SampleRate);
@@ -67,7 +70,8 @@ public sealed class Mixer
 
     /// <summary>
     /// Posts a play. <paramref name="startFrame"/> is an output frame to start on exactly, or
-    /// -1 for the start of the next rendered buffer. The rate is clamped to 0.5 to 2.0.
+    /// -1 for the start of the next rendered buffer. The rate is clamped to 0.5 to 2.0, each gain
+    /// to 0 to <see cref="MaxGain"/> (one that is not a finite number is silence).
     /// False when the command ring is full.
     /// </summary>
     public bool Play(AudioClip clip, float gainLeft, float gainRight, float rate = 1f, bool loop = false,
@@ -78,8 +82,8 @@ public sealed class Mixer
         {
             Kind = MixerCommandKind.Play,
             Clip = clip,
-            GainLeft = gainLeft,
-            GainRight = gainRight,
+            GainLeft = SafeGain(gainLeft),
+            GainRight = SafeGain(gainRight),
             Rate = float.IsNaN(rate) ? 1f : Math.Clamp(rate, MinRate, MaxRate),
             Loop = loop,
             Priority = priority,
@@ -88,6 +92,9 @@ public sealed class Mixer
         };
         return Post(command);
     }
+
+    // An infinite gain would turn into NaN in the limiter and silence or deafen the whole mix.
+    private static float SafeGain(float gain) => float.IsFinite(gain) ? Math.Clamp(gain, 0f, MaxGain) : 0f;
 
     /// <summary>Stops every voice of <paramref name="group"/>, scheduled ones included.</summary>
     public bool ReleaseGroup(int group) =>
