@@ -20,4 +20,52 @@ public interface IPreferenceStore
     void SetString(string key, string value);
 
     void DeleteKey(string key);
+
+    /// <summary>
+    /// The indexes i, ascending, for which a key made of <paramref name="prefix"/> and i in
+    /// decimal digits (no sign, no leading zero, at most <see cref="int.MaxValue"/>) is stored.
+    /// One pass over the keys: the way to find a few used slots among two billion possible ones.
+    /// </summary>
+    IReadOnlyList<int> StoredIndexes(string prefix);
+}
+
+/// <summary>The one reading of indexed keys that every store shares.</summary>
+public static class IndexedKeys
+{
+    /// <summary>True when <paramref name="key"/> is <paramref name="prefix"/> followed by an index.</summary>
+    public static bool TryParse(string key, string prefix, out int index)
+    {
+        index = 0;
+        if (key.Length <= prefix.Length || key.Length > prefix.Length + 10 || !key.StartsWith(prefix, StringComparison.Ordinal))
+            return false;
+        var digits = key.AsSpan(prefix.Length);
+        if (digits[0] == '0' && digits.Length > 1)
+            return false;
+        long value = 0;
+        foreach (var c in digits)
+        {
+            if (c is < '0' or > '9')
+                return false;
+            value = value * 10 + (c - '0');
+        }
+
+        if (value > int.MaxValue)
+            return false;
+        index = (int)value;
+        return true;
+    }
+
+    /// <summary>Collects the indexes of <paramref name="keys"/> under <paramref name="prefix"/>, ascending.</summary>
+    public static List<int> Collect(IEnumerable<string> keys, string prefix)
+    {
+        var found = new List<int>();
+        foreach (var key in keys)
+        {
+            if (TryParse(key, prefix, out var index))
+                found.Add(index);
+        }
+
+        found.Sort();
+        return found;
+    }
 }

@@ -105,6 +105,13 @@ public sealed class PreferenceStore : IPreferenceStore, ISavingStore, IDisposabl
         }
     }
 
+    /// <remarks>Main thread, like every other read: the keys are walked without the lock.</remarks>
+    public IReadOnlyList<int> StoredIndexes(string prefix)
+    {
+        ArgumentNullException.ThrowIfNull(prefix);
+        return IndexedKeys.Collect(_map.Keys, prefix);
+    }
+
     /// <summary>Writes pending changes now and stops the worker.</summary>
     public void Dispose()
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Drums.App;
+using Drums.Platform.Prefs;
 using Drums.Platform.UI;
 
 namespace Drums.Custom;
@@ -68,45 +69,49 @@ public sealed partial class CustomMenu
     }
 
     /// <summary>
-    /// Replaces every child of <see cref="loadContent"/> by one row per slot that is not
-    /// deleted, in slot order: rows step down by their rank in the list while each keeps its
-    /// own slot index, and the content area grows by one row height per row, half above and
-    /// half below its anchors.
+    /// Replaces every child of <see cref="loadContent"/> by the rows of the slots that hold a
+    /// stored setup and are not deleted, in slot order: rows step down by their rank in the list
+    /// while each keeps its own slot index, and the content area grows by one row height per
+    /// listed slot, half above and half below its anchors. Only the rows in view are built
+    /// (<see cref="SetupRows"/>), so the cost does not grow with the number of setups.
     /// </summary>
     public void loadSavedItems()
     {
-        var prefs = Services.Prefs;
         var content = loadContent.Transform;
         for (var c = content.ChildCount - 1; c >= 0; c--)
             Runtime.Destroy(content.GetChild(c).SceneObject);
 
-        var count = prefs.GetInt(PrefKeys.SetupCount, 0);
-        var k = 0;
-        for (var i = 0; i < count; i++)
-        {
-            var json = prefs.GetString(PrefKeys.DrumSetup(i));
-            var name = prefs.GetString(PrefKeys.DrumName(i));
-            if (prefs.GetInt(PrefKeys.DrumDeleted(i), 0) == 1)
-                continue;
-
-            var row = Runtime.Instantiate(setupRowTemplate, Vector3.Zero, loadContent);
-            row.Transform.LocalScale = Vector3.One;
-            row.LocalPosition = new Vector3(RowX, FirstRowY - (RowStep * k), 0);
-            var label = row.Find("Button/Text")?.GetComponent<Label>()
-                ?? throw new InvalidOperationException($"Row template '{setupRowTemplate.Name}' has no label at \"Button/Text\".");
-            label.text = name;
-            var button = row.GetComponent<rowButton>()
-                ?? throw new InvalidOperationException($"Row template '{setupRowTemplate.Name}' has no rowButton on its top object.");
-            button.id = i;
-            button.json = json;
-            k++;
-        }
-
+        var slots = ListedSlots(Services.Prefs);
         var layout = loadContent.GetComponent<RectLayout>()
             ?? throw new InvalidOperationException($"'{loadContent.Name}' has no RectLayout.");
-        var half = RowStep * k / 2;
+        var half = RowStep * slots.Length / 2;
         layout.offsetMin = new Vector2(layout.offsetMin.X, -half);
         layout.offsetMax = new Vector2(layout.offsetMax.X, half);
+        var rows = loadContent.GetComponent<SetupRows>() ?? loadContent.AddComponent<SetupRows>();
+        rows.Show(this, slots);
+    }
+
+    /// <summary>
+    /// The listed slots, ascending: below "setupCount", holding a "drumSetup" key, and without a
+    /// deleted mark of exactly 1. The slots are found among the stored keys rather than by
+    /// counting up to "setupCount", which a damaged file may set to two billion.
+    /// </summary>
+    internal static int[] ListedSlots(IPreferenceStore prefs)
+    {
+        var count = prefs.GetInt(PrefKeys.SetupCount, 0);
+        if (count <= 0)
+            return [];
+        var stored = prefs.StoredIndexes(PrefKeys.DrumSetupPrefix);
+        var listed = new List<int>(stored.Count);
+        foreach (var i in stored)
+        {
+            if (i >= count)
+                break;
+            if (prefs.GetInt(PrefKeys.DrumDeleted(i), 0) != 1)
+                listed.Add(i);
+        }
+
+        return listed.ToArray();
     }
 
     /// <summary>Marks slot <paramref name="key"/> deleted and shows the list again. Only the

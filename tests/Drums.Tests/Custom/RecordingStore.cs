@@ -33,6 +33,8 @@ internal sealed class RecordingStore : IPreferenceStore
         _inner.SetString(key, value);
     }
 
+    public IReadOnlyList<int> StoredIndexes(string prefix) => _inner.StoredIndexes(prefix);
+
     public void DeleteKey(string key)
     {
         Writes.Add($"delete {key}");

@@ -155,6 +155,7 @@ public class SavedSetupsTests
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("setupCount", 1);
+        prefs.SetString("drumSetup0", DrumSetupJson.ToJson(new DrumSetup { name = "hand made" }));
         prefs.SetString("drumName0", "hand made");
         if (mark is not null)
             prefs.SetInt("drumDeleted0", mark.Value);
