@@ -27,6 +27,9 @@ public interface IPreferenceStore
     /// One pass over the keys: the way to find a few used slots among two billion possible ones.
     /// </summary>
     IReadOnlyList<int> StoredIndexes(string prefix);
+
+    /// <summary>Like <see cref="StoredIndexes"/>, only the keys that hold the integer <paramref name="value"/>.</summary>
+    IReadOnlyList<int> IndexesHolding(string prefix, int value);
 }
 
 /// <summary>The one reading of indexed keys that every store shares.</summary>
@@ -55,17 +58,30 @@ public static class IndexedKeys
         return true;
     }
 
-    /// <summary>Collects the indexes of <paramref name="keys"/> under <paramref name="prefix"/>, ascending.</summary>
-    public static List<int> Collect(IEnumerable<string> keys, string prefix)
+    /// <summary>Collects the indexes of the keys under <paramref name="prefix"/> whose value
+    /// <paramref name="keep"/> accepts (all without it), ascending.</summary>
+    public static List<int> Collect<TValue>(Dictionary<string, TValue> entries, string prefix, Func<TValue, bool>? keep = null)
     {
+        ArgumentException.ThrowIfNullOrEmpty(prefix);
         var found = new List<int>();
-        foreach (var key in keys)
+        var head = prefix[0];
+        // The struct enumerator and a first-letter test keep a pass over 300,000 keys to a few ms.
+        foreach (var (key, value) in entries)
         {
-            if (TryParse(key, prefix, out var index))
+            if (key.Length > 0 && key[0] == head && TryParse(key, prefix, out var index) && (keep is null || keep(value)))
                 found.Add(index);
         }
 
-        found.Sort();
+        // Keys come in the order they were added, so the slots are most often sorted already.
+        for (var i = 1; i < found.Count; i++)
+        {
+            if (found[i - 1] > found[i])
+            {
+                found.Sort();
+                break;
+            }
+        }
+
         return found;
     }
 }

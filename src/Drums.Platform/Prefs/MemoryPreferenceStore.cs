@@ -26,5 +26,8 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
     public void DeleteKey(string key) => _values.Remove(key);
 
-    public IReadOnlyList<int> StoredIndexes(string prefix) => IndexedKeys.Collect(_values.Keys, prefix);
+    public IReadOnlyList<int> StoredIndexes(string prefix) => IndexedKeys.Collect(_values, prefix);
+
+    public IReadOnlyList<int> IndexesHolding(string prefix, int value) =>
+        IndexedKeys.Collect(_values, prefix, v => v is int i && i == value);
 }

@@ -106,11 +106,11 @@ public sealed class PreferenceStore : IPreferenceStore, ISavingStore, IDisposabl
     }
 
     /// <remarks>Main thread, like every other read: the keys are walked without the lock.</remarks>
-    public IReadOnlyList<int> StoredIndexes(string prefix)
-    {
-        ArgumentNullException.ThrowIfNull(prefix);
-        return IndexedKeys.Collect(_map.Keys, prefix);
-    }
+    public IReadOnlyList<int> StoredIndexes(string prefix) => IndexedKeys.Collect(_map, prefix);
+
+    /// <remarks>Main thread, as <see cref="StoredIndexes"/>.</remarks>
+    public IReadOnlyList<int> IndexesHolding(string prefix, int value) =>
+        IndexedKeys.Collect(_map, prefix, v => v.Kind == PrefKind.Int && v.Bits == value);
 
     /// <summary>Writes pending changes now and stops the worker.</summary>
     public void Dispose()

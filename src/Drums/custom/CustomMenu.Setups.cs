@@ -102,13 +102,19 @@ public sealed partial class CustomMenu
         if (count <= 0)
             return [];
         var stored = prefs.StoredIndexes(PrefKeys.DrumSetupPrefix);
+        var deleted = prefs.IndexesHolding(PrefKeys.DrumDeletedPrefix, 1);
         var listed = new List<int>(stored.Count);
+        var d = 0;
+        // Both ascending: one walk takes the deleted ones out.
         foreach (var i in stored)
         {
             if (i >= count)
                 break;
-            if (prefs.GetInt(PrefKeys.DrumDeleted(i), 0) != 1)
-                listed.Add(i);
+            while (d < deleted.Count && deleted[d] < i)
+                d++;
+            if (d < deleted.Count && deleted[d] == i)
+                continue;
+            listed.Add(i);
         }
 
         return listed.ToArray();
