@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Drums.Custom;
+using Drums.Kits;
 using Drums.Platform;
 using Drums.Platform.Prefs;
 using Drums.Platform.Scenes;
@@ -49,7 +50,7 @@ public sealed class SetupListBench : IBench
         }
 
         prefs.SetInt("setupCount", setups);
-        var host = new HeadlessHost(new SceneBuildList().Add(ClassicKitScene.SceneName, ClassicKitScene.Build), prefs);
+        var host = new HeadlessHost(new SceneBuildList().Add(AppScenes.ClassicScene, KitScene.FromFolder(Kit.BuiltInFolder(AppScenes.ClassicFolder))), prefs);
         host.Runtime.LoadFirstScene();
         host.StepFrames(5);
         var renderer = new UiRenderer(host.Runtime);

@@ -5,7 +5,7 @@ using Drums.Platform.Prefs;
 using Drums.Platform.UI;
 using Drums.Tests.Custom;
 
-namespace Drums.Tests.Kit;
+namespace Drums.Tests.Kits;
 
 /// <summary>Thousands of saved kits in the classic kit's list: only the rows in view exist,
 /// and scrolling shows and presses every one of them as if all were there.</summary>
