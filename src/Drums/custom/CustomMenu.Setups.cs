@@ -16,6 +16,12 @@ public sealed partial class CustomMenu
     internal const float FirstRowY = -375f;
     internal const float RowStep = 82f;
 
+    /// <summary>How long a deletion can be taken back.</summary>
+    public const double UndoSeconds = 6;
+
+    /// <summary>Where a deletion offers its undo; may be left unset (then none is offered).</summary>
+    public Toast? deleteNotice;
+
     public void openSaveMenu() => saveMenu.SetActive(true);
 
     public void closeSaveMenu() => saveMenu.SetActive(false);
@@ -30,7 +36,8 @@ public sealed partial class CustomMenu
 
     /// <summary>
     /// Saves the pieces as they stand in slot "setupCount", under the name field's text (an
-    /// exactly empty text gives "Setup " and the slot number), then closes the save panel. The
+    /// exactly empty text gives "Setup " and the slot number), then empties the name field and
+    /// closes the save panel. The
     /// slot becomes listed only with the last write, of "setupCount".
     /// A setup that cannot be stored (a place that is not a finite number) or a counter with
     /// no slot left writes nothing at all, logs why and leaves the save panel open.
@@ -65,6 +72,8 @@ public sealed partial class CustomMenu
         prefs.SetString(PrefKeys.DrumName(n), setup.name);
         prefs.SetInt(PrefKeys.DrumDeleted(n), 0);
         prefs.SetInt(PrefKeys.SetupCount, n + 1);
+        // The next arrangement gets a name of its own, not one typed into the last.
+        inputName.text = "";
         closeSaveMenu();
     }
 
@@ -125,8 +134,22 @@ public sealed partial class CustomMenu
     /// writes the mark back to 0). A negative index is refused, as no slot has one.</summary>
     public void deleteSetup(int key)
     {
-        Services.Prefs.SetInt(PrefKeys.DrumDeleted(key), 1);
+        var prefs = Services.Prefs;
+        prefs.SetInt(PrefKeys.DrumDeleted(key), 1);
         openLoadMenu();
+        var name = prefs.GetString(PrefKeys.DrumName(key));
+        if (name.Length > 40)
+            name = name[..39] + "…";
+        deleteNotice?.Show($"Deleted \"{name}\".", UndoSeconds, "Undo", () => undoDelete(key));
+    }
+
+    /// <summary>Takes a deletion back. Its keys never left the store, so clearing the mark (to 0,
+    /// as a save writes it) lists the slot again, in its old place.</summary>
+    public void undoDelete(int key)
+    {
+        Services.Prefs.SetInt(PrefKeys.DrumDeleted(key), 0);
+        if (loadMenu.ActiveSelf)
+            loadSavedItems();
     }
 
     /// <summary>Applies a slot's text and closes the load panel; a text that is not a setup
