@@ -33,5 +33,5 @@ public sealed class SaveProblemNotice : Component
     }
 
     public static string Describe(string problem) =>
-        $"Your changes could not be saved ({problem}). They stay until you quit; saving is tried again with every change.";
+        $"Your changes could not be saved: {problem.TrimEnd('.')}. They are kept until you quit, and saving is tried again with every change.";
 }
