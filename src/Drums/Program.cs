@@ -105,7 +105,7 @@ public static class Program
                 App = app,
                 UrlOpener = new DesktopUrlOpener(log),
             };
-            services.Add<ITextMeasurer>(new RaylibTextMeasurer(host.Fonts));
+            AddWindowServices(services, host);
             // The one channel every strike is reported on, for the whole run.
             services.Add(new Play.HitChannel());
             var audio = OpenAudio(options, log);
@@ -128,6 +128,13 @@ public static class Program
         }
 
         return 0;
+    }
+
+    /// <summary>What the open window gives the UI: text measured in its fonts, and the system clipboard.</summary>
+    internal static void AddWindowServices(PlatformServices services, DesktopHost host)
+    {
+        services.Add<ITextMeasurer>(new RaylibTextMeasurer(host.Fonts));
+        services.Add<IClipboard>(new RaylibClipboard());
     }
 
     private static DesktopHostOptions HostOptions(AppOptions o) => new()
