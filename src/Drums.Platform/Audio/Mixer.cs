@@ -44,6 +44,11 @@ public sealed class Mixer
     private long _drainStart;
     private long _drainEnd;
 
+    // Per ring slot: the index of the play last taken from it and the frame it was placed on, so a
+    // play taken by an earlier render than the latest can still be told its frame.
+    private readonly long[] _placedIndex;
+    private readonly long[] _placedFrame;
+
     public Mixer(MixerOptions? options = null)
     {
         options ??= new MixerOptions();
@@ -53,6 +58,9 @@ public sealed class Mixer
         for (var i = 0; i < _voices.Length; i++)
             _voices[i] = new Voice();
         _queue = new CommandQueue(options.QueueCapacity);
+        _placedIndex = new long[_queue.Capacity];
+        _placedFrame = new long[_queue.Capacity];
+        Array.Fill(_placedIndex, -1);
     }
 
     public int VoiceCount => _voices.Length;
@@ -110,27 +118,38 @@ public sealed class Mixer
         var index = _queue.Head;
         if (!Post(command))
             return -1;
-        var taken = DrainFrameOf(index);
-        return startFrame < 0 ? taken : Math.Max(startFrame, taken);
+        // The post must be seen by the audio thread before the render state is read back, or a
+        // render could miss the post while this thread still reads the render before it.
+        Interlocked.MemoryBarrier();
+        return PlacedFrame(index, startFrame);
     }
 
     /// <summary>
-    /// The first frame of the buffer whose render takes command <paramref name="index"/>: the
-    /// latest render's, if it took it, else the next one's. Read after posting, so no render
-    /// after the one read can miss it.
+    /// Where the play posted as command <paramref name="index"/> starts. Read after posting, so
+    /// the latest render either took it or fixed its commands before it was posted, and then
+    /// the next render takes it.
     /// </summary>
-    private long DrainFrameOf(long index)
+    private long PlacedFrame(long index, long startFrame)
     {
+        long drained, start, end;
         while (true)
         {
             var before = Volatile.Read(ref _drainSequence);
-            var drained = Volatile.Read(ref _drainedBefore);
-            var start = Volatile.Read(ref _drainStart);
-            var end = Volatile.Read(ref _drainEnd);
+            drained = Volatile.Read(ref _drainedBefore);
+            start = Volatile.Read(ref _drainStart);
+            end = Volatile.Read(ref _drainEnd);
             if ((before & 1) == 0 && Volatile.Read(ref _drainSequence) == before)
-                return drained > index ? start : end;
+                break;
             Thread.SpinWait(1); // the audio thread is inside its few-instruction publish
         }
+
+        if (drained <= index)
+            return Math.Max(startFrame, end);
+        // Taken: by an earlier render, which has noted where, or by the latest, now.
+        var slot = (int)(index & (_placedIndex.Length - 1));
+        if (Volatile.Read(ref _placedIndex[slot]) == index)
+            return Volatile.Read(ref _placedFrame[slot]);
+        return Math.Max(startFrame, start);
     }
 
     // An infinite gain would turn into NaN in the limiter and silence or deafen the whole mix.
@@ -200,13 +219,21 @@ public sealed class Mixer
 
     private void DrainCommands(long bufferStart, long before)
     {
-        while (_queue.TryDequeueBefore(before, out var command))
+        while (true)
         {
+            var index = _queue.Tail;
+            if (!_queue.TryDequeueBefore(before, out var command))
+                break;
             switch (command.Kind)
             {
                 case MixerCommandKind.Play:
-                    Start(command, bufferStart);
+                {
+                    var slot = (int)(index & (_placedIndex.Length - 1));
+                    Volatile.Write(ref _placedFrame[slot], Start(command, bufferStart));
+                    Volatile.Write(ref _placedIndex[slot], index);
                     break;
+                }
+
                 case MixerCommandKind.ReleaseGroup:
                     foreach (var v in _voices)
                     {
@@ -223,11 +250,12 @@ public sealed class Mixer
         }
     }
 
-    private void Start(in MixerCommand command, long bufferStart)
+    /// <summary>Starts a play's voice; gives the frame it is placed on (-1 when it is dropped).</summary>
+    private long Start(in MixerCommand command, long bufferStart)
     {
         var clip = command.Clip!;
         if (clip.Frames == 0)
-            return;
+            return -1;
         var voice = FreeVoice();
         if (voice is null)
         {
@@ -235,7 +263,7 @@ public sealed class Mixer
             if (command.Priority < victim.Priority)
             {
                 _droppedPlays++;
-                return;
+                return -1;
             }
 
             _stolenVoices++;
@@ -265,6 +293,7 @@ public sealed class Mixer
         voice.Group = command.Group;
         voice.Age = _nextAge++;
         voice.StartFrame = start;
+        return start;
     }
 
     private Voice? FreeVoice()

@@ -105,6 +105,9 @@ public class BrokenKitTests
         host.StepFrames(2);
         Assert.Equal(14, host.Runtime.FindComponents<Drums.Pads.PadSoundSource>().Count());
         Assert.Single(host.LogLines.Texts(LogLevel.Error));
+        // Leaving lets the controller go, so no later test meets it in CustomMenu.instance.
+        host.Runtime.LoadScene("Choice-menu");
+        host.StepFrames(1);
     }
 
     [Fact]
