@@ -11,6 +11,10 @@ namespace Drums.App;
 /// </summary>
 public sealed class SaveProblemNotice : Component
 {
+    /// <summary>How long the message stays after each failed save; the next failure shows it again,
+    /// so it never sits over the kit for good.</summary>
+    public const double ProblemSeconds = 10;
+
     /// <summary>How long the all-clear stays after saving works again.</summary>
     public const double RecoveredSeconds = 4;
 
@@ -25,7 +29,7 @@ public sealed class SaveProblemNotice : Component
             return;
         var status = store.SaveStatus;
         if (status.Failing && (!_failing || status.Failures != _failures))
-            toast.Show(Describe(status.Problem!), double.PositiveInfinity);
+            toast.Show(Describe(status.Problem!), ProblemSeconds);
         else if (!status.Failing && _failing)
             toast.Show("Saving works again: your changes are stored.", RecoveredSeconds);
         _failing = status.Failing;

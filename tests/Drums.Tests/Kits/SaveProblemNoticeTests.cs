@@ -19,7 +19,7 @@ public class SaveProblemNoticeTests : IDisposable
     private static Toast Notice(KitHarness kit) => kit.Runtime.Find("UI")!.GetComponent<SaveProblemNotice>()!.toast;
 
     [Fact]
-    public void A_save_that_fails_shows_a_message_that_stays_until_a_save_gets_through()
+    public void Each_failed_save_shows_a_message_and_the_first_save_that_gets_through_says_so()
     {
         // A file where the data directory should be: every save fails, even for root.
         var blocker = _dir.File("data");
@@ -38,8 +38,15 @@ public class SaveProblemNoticeTests : IDisposable
         var notice = Notice(kit);
         Assert.True(notice.SceneObject.ActiveInHierarchy);
         Assert.StartsWith("Your changes could not be saved", notice.Message);
-        kit.Step(30);
-        Assert.True(notice.SceneObject.ActiveSelf, "the message went while saving still fails");
+        kit.Step(SaveProblemNotice.ProblemSeconds + 0.1);
+        kit.Step();
+        Assert.False(notice.SceneObject.ActiveSelf);
+
+        // The next change fails too, and says so again.
+        kit.Menu.saveSetup();
+        store.Flush();
+        kit.Step();
+        Assert.StartsWith("Your changes could not be saved", notice.Message);
 
         File.Delete(blocker);
         kit.Menu.saveSetup();
@@ -52,6 +59,7 @@ public class SaveProblemNoticeTests : IDisposable
 
         using var reread = new PreferenceStore(path, new DebugLog());
         Assert.Equal("Lost at exit?", reread.GetString("drumName0"));
+        Assert.Equal(3, reread.GetInt("setupCount"));
     }
 
     [Fact]
