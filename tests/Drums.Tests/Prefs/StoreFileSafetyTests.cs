@@ -117,6 +117,41 @@ public class StoreFileSafetyTests : IDisposable
         Assert.Single(_lines.Lines);
     }
 
+    [Theory]
+    [InlineData("a FIFO")]
+    [InlineData("a directory")]
+    [InlineData("itself")]
+    public void A_link_to_something_unreadable_is_itself_kept_aside_and_what_it_points_to_is_left_alone(string pointsTo)
+    {
+        var target = _dir.File("target");
+        switch (pointsTo)
+        {
+            case "a FIFO":
+                MakeFifo(target);
+                break;
+            case "a directory":
+                Directory.CreateDirectory(target);
+                break;
+            default:
+                target = FilePath;
+                break;
+        }
+
+        File.CreateSymbolicLink(FilePath, target);
+
+        using (var store = OpenWithin(TimeSpan.FromSeconds(5), unblock: () => File.WriteAllText(target, "")))
+            store.SetInt("editMode", 1);
+
+        var warning = Assert.Single(_lines.Lines);
+        Assert.Contains("could not be read", warning.Text);
+        var aside = Assert.Single(Directory.GetFileSystemEntries(_dir.Path, StoreLocation.FileName + ".corrupt-*"));
+        Assert.NotNull(new FileInfo(aside).LinkTarget);
+        if (pointsTo != "itself")
+            Assert.True(Path.Exists(target));
+        using var again = new PreferenceStore(FilePath, _log);
+        Assert.Equal(1, again.GetInt("editMode"));
+    }
+
     [Fact]
     public void A_linked_file_is_read_through_the_link_saves_replace_its_target_and_the_link_stays_with_one_line()
     {
