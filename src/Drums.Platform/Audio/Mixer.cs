@@ -15,7 +15,7 @@ public sealed record MixerOptions
 /// nothing, takes no lock and logs nothing: a stall there is an audible click. What it has to
 /// report it counts, and the main thread reads the counters.
 /// </summary>
-public sealed class Mixer
+public sealed partial class Mixer
 {
     public const int SampleRate = 48000;
     public const float MinRate = 0.5f;
@@ -37,18 +37,6 @@ public sealed class Mixer
     private long _stolenVoices;
     private long _latePlays;
 
-    // Which commands the latest render took and where its buffer lies, published together under
-    // a sequence counter, so the main thread can tell the exact frame a play it posted starts on.
-    private int _drainSequence;
-    private long _drainedBefore;
-    private long _drainStart;
-    private long _drainEnd;
-
-    // Per ring slot: the index of the play last taken from it and the frame it was placed on, so a
-    // play taken by an earlier render than the latest can still be told its frame.
-    private readonly long[] _placedIndex;
-    private readonly long[] _placedFrame;
-
     public Mixer(MixerOptions? options = null)
     {
         options ??= new MixerOptions();
@@ -60,7 +48,7 @@ public sealed class Mixer
         _queue = new CommandQueue(options.QueueCapacity);
         _placedIndex = new long[_queue.Capacity];
         _placedFrame = new long[_queue.Capacity];
-        Array.Fill(_placedIndex, -1);
+        Array.Fill(_placedIndex, -1L);
     }
 
     public int VoiceCount => _voices.Length;
@@ -92,65 +80,6 @@ public sealed class Mixer
     public bool Play(AudioClip clip, float gainLeft, float gainRight, float rate = 1f, bool loop = false,
         int priority = 0, int group = 0, long startFrame = -1) =>
         PlayAt(clip, gainLeft, gainRight, rate, loop, priority, group, startFrame) >= 0;
-
-    /// <summary>
-    /// Posts a play as <see cref="Play"/> does and gives the output frame it will start on, as
-    /// the render that takes it will place it: an asked-for frame, or the first frame of that
-    /// render's buffer when none is asked for or the asked-for one is already rendered. -1 when
-    /// the command ring is full. Main thread.
-    /// </summary>
-    public long PlayAt(AudioClip clip, float gainLeft, float gainRight, float rate = 1f, bool loop = false,
-        int priority = 0, int group = 0, long startFrame = -1)
-    {
-        ArgumentNullException.ThrowIfNull(clip);
-        var command = new MixerCommand
-        {
-            Kind = MixerCommandKind.Play,
-            Clip = clip,
-            GainLeft = SafeGain(gainLeft),
-            GainRight = SafeGain(gainRight),
-            Rate = float.IsNaN(rate) ? 1f : Math.Clamp(rate, MinRate, MaxRate),
-            Loop = loop,
-            Priority = priority,
-            Group = group,
-            StartFrame = startFrame,
-        };
-        var index = _queue.Head;
-        if (!Post(command))
-            return -1;
-        // The post must be seen by the audio thread before the render state is read back, or a
-        // render could miss the post while this thread still reads the render before it.
-        Interlocked.MemoryBarrier();
-        return PlacedFrame(index, startFrame);
-    }
-
-    /// <summary>
-    /// Where the play posted as command <paramref name="index"/> starts. Read after posting, so
-    /// the latest render either took it or fixed its commands before it was posted, and then
-    /// the next render takes it.
-    /// </summary>
-    private long PlacedFrame(long index, long startFrame)
-    {
-        long drained, start, end;
-        while (true)
-        {
-            var before = Volatile.Read(ref _drainSequence);
-            drained = Volatile.Read(ref _drainedBefore);
-            start = Volatile.Read(ref _drainStart);
-            end = Volatile.Read(ref _drainEnd);
-            if ((before & 1) == 0 && Volatile.Read(ref _drainSequence) == before)
-                break;
-            Thread.SpinWait(1); // the audio thread is inside its few-instruction publish
-        }
-
-        if (drained <= index)
-            return Math.Max(startFrame, end);
-        // Taken: by an earlier render, which has noted where, or by the latest, now.
-        var slot = (int)(index & (_placedIndex.Length - 1));
-        if (Volatile.Read(ref _placedIndex[slot]) == index)
-            return Volatile.Read(ref _placedFrame[slot]);
-        return Math.Max(startFrame, start);
-    }
 
     // An infinite gain would turn into NaN in the limiter and silence or deafen the whole mix.
     private static float SafeGain(float gain) => float.IsFinite(gain) ? Math.Clamp(gain, 0f, MaxGain) : 0f;
@@ -194,14 +123,7 @@ public sealed class Mixer
         var frames = interleaved.Length / 2;
         var bufferStart = _position;
         var bufferEnd = bufferStart + frames;
-        // The commands this render takes are fixed here, with the buffer they start in.
-        Interlocked.Increment(ref _drainSequence);
-        var drainBefore = _queue.Head;
-        Volatile.Write(ref _drainedBefore, drainBefore);
-        Volatile.Write(ref _drainStart, bufferStart);
-        Volatile.Write(ref _drainEnd, bufferEnd);
-        Interlocked.Increment(ref _drainSequence);
-        DrainCommands(bufferStart, drainBefore);
+        DrainCommands(bufferStart, PublishDrain(bufferStart, bufferEnd));
 
         interleaved.Clear();
         foreach (var voice in _voices)
@@ -227,13 +149,8 @@ public sealed class Mixer
             switch (command.Kind)
             {
                 case MixerCommandKind.Play:
-                {
-                    var slot = (int)(index & (_placedIndex.Length - 1));
-                    Volatile.Write(ref _placedFrame[slot], Start(command, bufferStart));
-                    Volatile.Write(ref _placedIndex[slot], index);
+                    NotePlaced(index, Start(command, bufferStart));
                     break;
-                }
-
                 case MixerCommandKind.ReleaseGroup:
                     foreach (var v in _voices)
                     {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Drums.Art;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
-using static Drums.ClassicKitWidgets;
+using static Drums.Art.Ui;
 
 namespace Drums.App;
 
@@ -83,13 +83,13 @@ public sealed class Toast : Component
         var line = Box(o, "Text", new Vector2(0, 0.5f), new Vector2(24 + width / 2, 0), new Vector2(width, size.Y));
         toast.text = line.AddComponent<Label>();
         toast.text.fontSize = 19;
-        toast.text.color = TextColor;
+        toast.text.color = Theme.KitText;
         toast.text.alignment = withAction ? TextAlign.Left : TextAlign.Center;
         toast.text.wrap = true;
         if (withAction)
         {
-            toast.action = Button(o, "Action", "", new Vector2(1, 0.5f), new Vector2(-78, 0), new Vector2(132, size.Y - 16), toast.act, AccentColor);
-            toast.actionText = Text(toast.action.SceneObject, "Text", "", 20);
+            toast.action = PillButton(o, "Action", "", new Vector2(1, 0.5f), new Vector2(-78, 0), new Vector2(132, size.Y - 16), toast.act, Theme.KitAccent);
+            toast.actionText = Caption(toast.action.SceneObject, "Text", "", 20);
         }
 
         o.SetActive(false);

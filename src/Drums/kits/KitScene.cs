@@ -9,7 +9,7 @@ using Drums.Platform.Input;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
 using Drums.Play;
-using static Drums.ClassicKitWidgets;
+using static Drums.Art.Ui;
 
 namespace Drums.Kits;
 
@@ -112,7 +112,7 @@ public static partial class KitScene
         if (menu is null)
             menuButton.onClick.Add(() => volumes.SetActive(!volumes.ActiveSelf));
         // Over the panels, so a save that fails is seen whatever is open.
-        ui.AddComponent<SaveProblemNotice>().toast = Toast.Build(ui, "SaveNotice", new Vector2(0.5f, 1), new Vector2(0, -TopBarHeight - 44), new Vector2(960, 64), withAction: false, DangerColor);
+        ui.AddComponent<SaveProblemNotice>().toast = Toast.Build(ui, "SaveNotice", new Vector2(0.5f, 1), new Vector2(0, -TopBarHeight - 44), new Vector2(960, 64), withAction: false, Theme.Danger);
         nav.loader = Ui.LoadingOverlay(ui);
     }
 
@@ -178,7 +178,7 @@ public static partial class KitScene
         block.AddComponent<Image>().color = new Color(10, 6, 4, 96);
         var note = Box(block, "Note", new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(440, 40));
         note.AddComponent<PillGraphic>().color = new Color(20, 14, 10, 220);
-        Text(note, "Text", "Lesson playing: mute it to play along", 18, color: DimText);
+        Caption(note, "Text", "Lesson playing: mute it to play along", 18, color: Theme.KitTextDim);
         // Active for the sequencer's look-up; its start step hides it.
         return block;
     }
