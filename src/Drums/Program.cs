@@ -106,8 +106,7 @@ public static class Program
                 UrlOpener = new DesktopUrlOpener(log),
             };
             services.Add(settings);
-            services.Add<ITextMeasurer>(new RaylibTextMeasurer(host.Fonts));
-            services.Add<IWindowFocus>(new RaylibWindowFocus());
+            AddWindowServices(services, host);
             var analytics = new Services.AnalyticsService(new Services.AnalyticsSetup
             {
                 Enabled = settings.analytics == "on",
@@ -138,6 +137,14 @@ public static class Program
         }
 
         return 0;
+    }
+
+    /// <summary>What the open window gives the UI: text measured in its fonts, and the system clipboard.</summary>
+    internal static void AddWindowServices(PlatformServices services, DesktopHost host)
+    {
+        services.Add<ITextMeasurer>(new RaylibTextMeasurer(host.Fonts));
+        services.Add<IClipboard>(new RaylibClipboard());
+        services.Add<IWindowFocus>(new RaylibWindowFocus());
     }
 
     private static DesktopHostOptions HostOptions(AppOptions o) => new()
