@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Drums.Platform.Loop;
 using Drums.Platform;
 using Drums.Platform.Audio;
 using Drums.Platform.Desktop;

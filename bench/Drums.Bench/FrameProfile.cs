@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Drums.Platform.Loop;
 using Drums.Platform;
 using Drums.Platform.Desktop;
 using Drums.Platform.Scenes;

@@ -1,4 +1,5 @@
 using Drums.Lessons;
+using Drums.Platform.Loop;
 using Drums.Platform;
 using Drums.Platform.Audio;
 using Drums.Platform.Desktop;

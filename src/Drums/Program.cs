@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Drums.Platform;
 using Drums.Platform.Audio;
 using Drums.Platform.Desktop;
+using Drums.Platform.Loop;
 using Drums.Platform.Prefs;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
@@ -101,11 +102,21 @@ public static class Program
             var services = new PlatformServices(log, prefs, host.Input)
             {
                 Platform = options.Platform,
-                Settings = settings,
                 App = app,
                 UrlOpener = new DesktopUrlOpener(log),
             };
-            services.Add<ITextMeasurer>(new RaylibTextMeasurer(host.Fonts));
+            services.Add(settings);
+            AddWindowServices(services, host);
+            var analytics = new Services.AnalyticsService(new Services.AnalyticsSetup
+            {
+                Enabled = settings.analytics == "on",
+                DataDirectory = Path.GetDirectoryName(prefs.Path),
+                Environment = environment,
+            });
+            host.OnShutdown(analytics);
+            services.Add(analytics);
+            // The one channel every strike is reported on, for the whole run.
+            services.Add(new Play.HitChannel());
             var audio = OpenAudio(options, log);
             IClock clock = new RealClock();
             if (audio is not null)
@@ -126,6 +137,14 @@ public static class Program
         }
 
         return 0;
+    }
+
+    /// <summary>What the open window gives the UI: text measured in its fonts, and the system clipboard.</summary>
+    internal static void AddWindowServices(PlatformServices services, DesktopHost host)
+    {
+        services.Add<ITextMeasurer>(new RaylibTextMeasurer(host.Fonts));
+        services.Add<IClipboard>(new RaylibClipboard());
+        services.Add<IWindowFocus>(new RaylibWindowFocus());
     }
 
     private static DesktopHostOptions HostOptions(AppOptions o) => new()

@@ -13,6 +13,7 @@ public sealed class AudioSystem : IDisposable
     private long _reportedDropped;
     private long _reportedLate;
     private double _lastReport = double.NegativeInfinity;
+    private readonly Dictionary<string, int> _chokeTags = new(StringComparer.Ordinal);
 
     public AudioSystem(IAudioOutput output, ClipStore clips, DebugLog log, MixerOptions? options = null)
     {
@@ -36,7 +37,22 @@ public sealed class AudioSystem : IDisposable
 
     public Mixer Mixer { get; }
 
+    /// <summary>The clips of the default sounds folder.</summary>
     public ClipStore Clips { get; }
+
+    private readonly Dictionary<string, ClipStore> _folders = new(StringComparer.Ordinal);
+
+    /// <summary>The clips of <paramref name="folder"/>, each file decoded once for the run;
+    /// no name can reach outside that folder. Main thread.</summary>
+    public ClipStore ClipsFor(string folder)
+    {
+        var root = Path.GetFullPath(folder);
+        if (root == Clips.Paths.Root)
+            return Clips;
+        if (!_folders.TryGetValue(root, out var store))
+            _folders[root] = store = Clips.ForFolder(root);
+        return store;
+    }
 
     public IAudioOutput Output { get; }
 
@@ -48,6 +64,15 @@ public sealed class AudioSystem : IDisposable
     /// <summary>The fixed delay between a timer's due time and its strike's start frame.
     /// It must cover how late a timer call can run after its due time.</summary>
     public long ScheduleDelayFrames { get; set; }
+
+    /// <summary>The choke tag of a piece's name, the same for every caller while this audio
+    /// system lives, so one pad can choke another's voices by name. Main thread.</summary>
+    public int ChokeTag(string name)
+    {
+        if (!_chokeTags.TryGetValue(name, out var tag))
+            _chokeTags[name] = tag = Mixer.NewGroup();
+        return tag;
+    }
 
     /// <summary>The output frame of clock time <paramref name="seconds"/>.</summary>
     public long FrameOf(double seconds) => (long)Math.Round(seconds * SampleRate);

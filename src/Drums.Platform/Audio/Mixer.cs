@@ -15,11 +15,14 @@ public sealed record MixerOptions
 /// nothing, takes no lock and logs nothing: a stall there is an audible click. What it has to
 /// report it counts, and the main thread reads the counters.
 /// </summary>
-public sealed class Mixer
+public sealed partial class Mixer
 {
     public const int SampleRate = 48000;
     public const float MinRate = 0.5f;
     public const float MaxRate = 2.0f;
+
+    /// <summary>The loudest gain a play may have (+12 dB); more is a caller's mistake, not a sound.</summary>
+    public const float MaxGain = 4f;
 
     private readonly Voice[] _voices;
     private readonly CommandQueue _queue;
@@ -43,6 +46,9 @@ public sealed class Mixer
         for (var i = 0; i < _voices.Length; i++)
             _voices[i] = new Voice();
         _queue = new CommandQueue(options.QueueCapacity);
+        _placedIndex = new long[_queue.Capacity];
+        _placedFrame = new long[_queue.Capacity];
+        Array.Fill(_placedIndex, -1L);
     }
 
     public int VoiceCount => _voices.Length;
@@ -67,27 +73,16 @@ public sealed class Mixer
 
     /// <summary>
     /// Posts a play. <paramref name="startFrame"/> is an output frame to start on exactly, or
-    /// -1 for the start of the next rendered buffer. The rate is clamped to 0.5 to 2.0.
+    /// -1 for the start of the next rendered buffer. The rate is clamped to 0.5 to 2.0, each gain
+    /// to 0 to <see cref="MaxGain"/> (one that is not a finite number is silence).
     /// False when the command ring is full.
     /// </summary>
     public bool Play(AudioClip clip, float gainLeft, float gainRight, float rate = 1f, bool loop = false,
-        int priority = 0, int group = 0, long startFrame = -1)
-    {
-        ArgumentNullException.ThrowIfNull(clip);
-        var command = new MixerCommand
-        {
-            Kind = MixerCommandKind.Play,
-            Clip = clip,
-            GainLeft = gainLeft,
-            GainRight = gainRight,
-            Rate = float.IsNaN(rate) ? 1f : Math.Clamp(rate, MinRate, MaxRate),
-            Loop = loop,
-            Priority = priority,
-            Group = group,
-            StartFrame = startFrame,
-        };
-        return Post(command);
-    }
+        int priority = 0, int group = 0, long startFrame = -1, int chokeTag = 0) =>
+        PlayAt(clip, gainLeft, gainRight, rate, loop, priority, group, startFrame, chokeTag) >= 0;
+
+    // An infinite gain would turn into NaN in the limiter and silence or deafen the whole mix.
+    private static float SafeGain(float gain) => float.IsFinite(gain) ? Math.Clamp(gain, 0f, MaxGain) : 0f;
 
     /// <summary>Stops every voice of <paramref name="group"/>, scheduled ones included.</summary>
     public bool ReleaseGroup(int group) =>
@@ -128,7 +123,7 @@ public sealed class Mixer
         var frames = interleaved.Length / 2;
         var bufferStart = _position;
         var bufferEnd = bufferStart + frames;
-        DrainCommands(bufferStart);
+        DrainCommands(bufferStart, PublishDrain(bufferStart, bufferEnd));
 
         interleaved.Clear();
         foreach (var voice in _voices)
@@ -136,7 +131,10 @@ public sealed class Mixer
             if (!voice.Active || voice.StartFrame >= bufferEnd)
                 continue;
             var offset = (int)Math.Max(0, voice.StartFrame - bufferStart);
-            MixVoice(voice, interleaved.Slice(offset * 2, (frames - offset) * 2));
+            if (voice.ReleaseGain < 1f || voice.ChokeFrame < bufferEnd)
+                MixChoked(voice, interleaved, offset, bufferStart);
+            else
+                MixVoice(voice, interleaved.Slice(offset * 2, (frames - offset) * 2));
             voice.StartFrame = bufferEnd; // from here on it simply continues
         }
 
@@ -144,14 +142,17 @@ public sealed class Mixer
         Volatile.Write(ref _position, bufferEnd);
     }
 
-    private void DrainCommands(long bufferStart)
+    private void DrainCommands(long bufferStart, long before)
     {
-        while (_queue.TryDequeue(out var command))
+        while (true)
         {
+            var index = _queue.Tail;
+            if (!_queue.TryDequeueBefore(before, out var command))
+                break;
             switch (command.Kind)
             {
                 case MixerCommandKind.Play:
-                    Start(command, bufferStart);
+                    NotePlaced(index, Start(command, bufferStart));
                     break;
                 case MixerCommandKind.ReleaseGroup:
                     foreach (var v in _voices)
@@ -165,15 +166,19 @@ public sealed class Mixer
                     foreach (var v in _voices)
                         v.Stop();
                     break;
+                case MixerCommandKind.Choke:
+                    StartChoke(command, bufferStart);
+                    break;
             }
         }
     }
 
-    private void Start(in MixerCommand command, long bufferStart)
+    /// <summary>Starts a play's voice; gives the frame it is placed on (-1 when it is dropped).</summary>
+    private long Start(in MixerCommand command, long bufferStart)
     {
         var clip = command.Clip!;
         if (clip.Frames == 0)
-            return;
+            return -1;
         var voice = FreeVoice();
         if (voice is null)
         {
@@ -181,7 +186,7 @@ public sealed class Mixer
             if (command.Priority < victim.Priority)
             {
                 _droppedPlays++;
-                return;
+                return -1;
             }
 
             _stolenVoices++;
@@ -211,6 +216,11 @@ public sealed class Mixer
         voice.Group = command.Group;
         voice.Age = _nextAge++;
         voice.StartFrame = start;
+        voice.ChokeTag = command.ChokeTag;
+        voice.ChokeFrame = long.MaxValue;
+        voice.ReleaseGain = 1f;
+        voice.ReleaseStep = 0;
+        return start;
     }
 
     private Voice? FreeVoice()

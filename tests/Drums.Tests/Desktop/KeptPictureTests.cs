@@ -2,6 +2,7 @@ using System.Numerics;
 using Drums.Art;
 using Drums.Custom;
 using Drums.Lessons;
+using Drums.Platform.Loop;
 using Drums.Platform;
 using Drums.Platform.Desktop;
 using Drums.Platform.UI;

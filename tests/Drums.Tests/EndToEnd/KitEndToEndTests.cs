@@ -8,7 +8,7 @@ using Drums.Platform.Desktop;
 using Drums.Platform.Prefs;
 using Drums.Platform.UI;
 using Drums.Tests.Custom;
-using Drums.Tests.Kit;
+using Drums.Tests.Kits;
 
 namespace Drums.Tests.EndToEnd;
 
@@ -92,13 +92,18 @@ public sealed class KitEndToEndTests
                 Click(app, "UI/MENUS/CustomizationMenu/ButtonLoad", m => m.customizationMenu.SetActive(true));
                 Click(app, "UI/MENUS/LoadMenu/Panel/List/Content/Row/Delete", m => Saved(m, dragged));
                 var afterDelete = Shot(app, work, "deleted");
-                var list = At(kit =>
+                var (list, undo) = At(kit =>
                 {
                     kit.Menu.openLoadMenu();
                     kit.Step();
-                    return kit.Runtime.Find("UI/MENUS/LoadMenu/Panel")!.GetComponent<Graphic>()!.WorldRect;
+                    var panel = kit.Runtime.Find("UI/MENUS/LoadMenu/Panel")!.GetComponent<Graphic>()!.WorldRect;
+                    kit.Menu.deleteNotice!.Show("x", 10, "Undo", () => { });
+                    var notice = kit.Menu.deleteNotice.SceneObject.GetComponent<Graphic>()!.WorldRect;
+                    // The panel above the undo offer, which shows for a few seconds after a delete.
+                    return (Rect.FromMinMax(new Vector2(panel.Min.X, notice.Max.Y + 2), panel.Max), notice);
                 });
                 Assert.True(Screens.DifferingShare(Crop(emptyList, list), Crop(afterDelete, list)) < 0.002, "the list is not empty after deleting its only row");
+                Assert.True(Screens.DifferingShare(Crop(emptyList, undo), Crop(afterDelete, undo)) > 0.05, "no undo is offered after the delete");
                 Quit(app);
             }
 
@@ -121,7 +126,7 @@ public sealed class KitEndToEndTests
             ["SDL_AUDIO_DRIVER"] = "disk",
             ["SDL_AUDIO_DISK_OUTPUT_FILE"] = audioFile,
         };
-        var app = AppProcess.Start(x.Display, true, environment, "--data-dir", data, "--scene", ClassicKitScene.SceneName,
+        var app = AppProcess.Start(x.Display, true, environment, "--data-dir", data, "--scene", AppScenes.ClassicScene,
             "--size", string.Create(CultureInfo.InvariantCulture, $"{Size.X}x{Size.Y}"), "--trace-input");
         app.WaitForWindow(Patience);
         Assert.True(app.WaitForLog("First frame drawn", Patience), "No frame was drawn.\n" + app.Stderr);

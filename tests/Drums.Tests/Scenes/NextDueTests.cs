@@ -1,3 +1,4 @@
+using Drums.Platform.Loop;
 using Drums.Platform;
 using Drums.Platform.Audio;
 using Drums.Platform.Desktop;
