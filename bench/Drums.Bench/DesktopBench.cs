@@ -32,13 +32,9 @@ public sealed partial class DesktopBench : IBench
             case "bare": BaselineLoop(drawMenu: false); return;
             case "pad": BarePad(); return;
             case "plain": BaselineLoop(drawMenu: true); return;
-            case "roll":
-                var r = Environment.GetEnvironmentVariable("DRUMS_BENCH_PROFILE")!.Split(' ');
-                FrameProfile.Roll(r[0], int.Parse(r[1], CultureInfo.InvariantCulture), int.Parse(r[2], CultureInfo.InvariantCulture));
-                return;
             case "profile":
                 var a = Environment.GetEnvironmentVariable("DRUMS_BENCH_PROFILE")!.Split(' ');
-                FrameProfile.Run(a[0], int.Parse(a[1], CultureInfo.InvariantCulture), int.Parse(a[2], CultureInfo.InvariantCulture), a[3]);
+                FrameProfile.Run(a[0], int.Parse(a[1], CultureInfo.InvariantCulture), int.Parse(a[2], CultureInfo.InvariantCulture));
                 return;
         }
 
@@ -66,6 +62,7 @@ public sealed partial class DesktopBench : IBench
         }
 
         LaunchToFirstFrame(x.Display);
+        Profiles(x.Display);
         CpuShare(x.Display);
         IdleCpu(x.Display);
         Rolls(x.Display);
@@ -92,6 +89,18 @@ public sealed partial class DesktopBench : IBench
         File.Delete(Path.Combine(Path.GetTempPath(), $"drums-bench-{Environment.ProcessId}.png"));
         Console.WriteLine($"launch to first drawn frame: median {Median(outside):F0} ms, worst {outside.Max():F0} ms from starting 'dotnet Drums.dll' "
             + $"(the app's own count from process start: median {Median(inside):F0} ms) (goal < 1000 ms)");
+    }
+
+    /// <summary>Each in a process of its own: raylib has one window per process.</summary>
+    private static void Profiles(string display)
+    {
+        foreach (var size in new[] { "1280 720", "1920 1080" })
+        {
+            using var child = App.StartBench(display, "profile", new Dictionary<string, string> { ["DRUMS_BENCH_PROFILE"] = "Drum-kit-full-master " + size }, "");
+            child.Process.WaitForExit(60_000);
+            foreach (var line in child.Lines().Where(l => l.StartsWith("where", StringComparison.Ordinal)))
+                Console.WriteLine(line);
+        }
     }
 
     private static void CpuShare(string display)

@@ -18,7 +18,7 @@ namespace Drums.Bench;
 /// </summary>
 internal static class FrameProfile
 {
-    public static void Run(string scene, int width, int height, string mode)
+    public static void Run(string scene, int width, int height)
     {
         var (log, _) = DebugLog.InMemory();
         var host = DesktopHost.Open(new DesktopHostOptions { Width = width, Height = height, KeepPicture = false }, log);
@@ -79,95 +79,8 @@ internal static class FrameProfile
             string[] names = { "runtime frame", "scene walk", "walk + tessellation into raylib", "batch to GL", "driver renders (glFinish)", "swap" };
             var parts = names.Select((n, p) => $"{n} {Median(phases[p]):F2}").ToList();
             // The walk into raylib includes a walk of its own; the tessellation is what it adds.
-            Console.WriteLine($"{scene} {width}x{height}{mode}: {recorder.Calls.Count} draw calls; median ms: {string.Join(", ", parts)}; "
+            Console.Error.WriteLine($"where a whole frame's time goes, drawn the way frames were before ({scene} {width}x{height}, {recorder.Calls.Count} draw calls), median ms: {string.Join(", ", parts)}; "
                 + $"total {Enumerable.Range(0, frames).Select(i => phases.Sum(p => p[i])).Order().ElementAt(frames / 2):F2}");
-        }
-        finally
-        {
-            host.Dispose();
-        }
-    }
-
-    /// <summary>The loop's turns on a kit whose pieces flash one after another, 20 a second:
-    /// the longest turn of each kind (recording, a drawing slice, showing).</summary>
-    public static void Roll(string scene, int width, int height)
-    {
-        var (log, _) = DebugLog.InMemory();
-        var host = DesktopHost.Open(new DesktopHostOptions { Width = width, Height = height }, log);
-        try
-        {
-            var services = new PlatformServices(log, new Platform.Prefs.MemoryPreferenceStore(), host.Input)
-            {
-                App = new DesktopAppControl(log),
-            };
-            services.Add<ITextMeasurer>(new RaylibTextMeasurer(host.Fonts));
-            var runtime = new SceneRuntime(services, new RealClock(), AppScenes.CreateBuild());
-            EventSystem.Install(runtime);
-            runtime.LoadFirstScene(scene);
-            var renderer = new UiRenderer(runtime);
-            for (var i = 0; i < 5; i++)
-            {
-                host.Input.Collect();
-                host.Input.BeginFrame();
-                runtime.Frame();
-                host.DrawFrame(renderer.Draw);
-            }
-
-            var pieces = runtime.FindComponents<Drums.Art.PieceGraphic>().ToArray();
-            host.StartRenderThread();
-            var watch = Stopwatch.StartNew();
-            var nextStrike = 0.0;
-            var nextFrame = 0.0;
-            var struck = 0;
-            var shares = new List<double>();
-            var rectCounts = new List<int>();
-            double worstTurn = 0, worstRecord = 0;
-            var turns = 0;
-            var drawn = 0;
-            var worstPhase = new double[3];
-            while (watch.Elapsed.TotalSeconds < 5)
-            {
-                var now = watch.Elapsed.TotalSeconds;
-                if (now >= nextStrike && pieces.Length > 0)
-                {
-                    pieces[struck++ % pieces.Length].Strike();
-                    nextStrike += 0.05;
-                }
-
-                var t0 = Stopwatch.GetTimestamp();
-                host.Input.Collect();
-                host.Input.BeginFrame();
-                runtime.Frame();
-                var ta = Stopwatch.GetTimestamp();
-                worstPhase[0] = Math.Max(worstPhase[0], Stopwatch.GetElapsedTime(t0, ta).TotalMilliseconds);
-                if (host.TakeShown())
-                {
-                    drawn++;
-                    shares.Add(host.LastRedrawnShare);
-                    rectCounts.Add(host.RedrawRects.Count);
-                }
-
-                if (!host.FrameInFlight && now >= nextFrame)
-                {
-                    nextFrame = now + 1.0 / 60;
-                    var r0 = Stopwatch.GetTimestamp();
-                    host.Record(renderer.Draw);
-                    worstRecord = Math.Max(worstRecord, Stopwatch.GetElapsedTime(r0).TotalMilliseconds);
-                    host.HandOver(force: false);
-                }
-
-                var tb = Stopwatch.GetTimestamp();
-                worstPhase[1] = Math.Max(worstPhase[1], Stopwatch.GetElapsedTime(ta, tb).TotalMilliseconds);
-                host.Poll();
-                worstPhase[2] = Math.Max(worstPhase[2], Stopwatch.GetElapsedTime(tb).TotalMilliseconds);
-                worstTurn = Math.Max(worstTurn, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                turns++;
-                Thread.Sleep(1);
-            }
-
-            host.StopRenderThread();
-            Console.WriteLine($"{scene} {width}x{height}, pieces flashing 20 a second: {turns} turns, longest {worstTurn:F2} ms (recording at most {worstRecord:F2} ms); "
-                + $"{drawn} frames drawn ({drawn / 5.0:F0} a second), {shares.DefaultIfEmpty().Average():P1} of the screen redrawn a frame on average, at most {shares.DefaultIfEmpty().Max():P1} in {rectCounts.DefaultIfEmpty().Max()} rectangles; worst runtime {worstPhase[0]:F2} record/hand {worstPhase[1]:F2} poll {worstPhase[2]:F2}");
         }
         finally
         {

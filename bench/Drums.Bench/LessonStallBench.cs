@@ -33,7 +33,7 @@ internal static class LessonStallBench
         var now = Lesson20Minutes(recording, null);
         Console.WriteLine($"  with frames drawn on the render thread (the loop's thread held 0.3 to 3 ms a frame recording it, 1 frame in 50 for 20 ms as if preempted): "
             + $"{thread.Late} with the delay of two buffers, {now.Late} with the delay now ({now.Delay} frames, {now.Delay * 1000.0 / Mixer.SampleRate:F1} ms) (goal 0)"
-            + (now.OffGrid < 0 ? "" : $"; strikes off their step's frame: {now.OffGrid}"));
+            + (now.OffGrid < 0 ? "" : $"; strikes off the step grid: {now.OffGrid} (with whole frames drawn on the loop's thread: {before.OffGrid})"));
     }
 
     private static (long Strikes, long Late, long Delay, long OffGrid) Lesson20Minutes(Func<Random, double> stall, long? delay)
@@ -98,13 +98,13 @@ internal static class LessonStallBench
         var offGrid = 0L;
         if (starts.Count > 1)
         {
-            // Every start lies on the grid of the first one and the 32-bit step period.
-            // (a 32-bit float period means its decimal value: 0.33333334 s).
+            // From one strike to the next lies a whole number of steps of the 32-bit period (its
+            // decimal value, 0.33333334 s), give or take the rounding of each to a frame.
             var period = double.Parse((1f / 3f).ToString("R", System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture) * Mixer.SampleRate;
-            foreach (var f in starts)
+            for (var i = 1; i < starts.Count; i++)
             {
-                var k = Math.Round((f - starts[0]) / period);
-                if (Math.Abs(f - starts[0] - k * period) > 1)
+                var gap = starts[i] - starts[i - 1];
+                if (Math.Abs(gap - Math.Round(gap / period) * period) > 1.5)
                     offGrid++;
             }
         }

@@ -287,31 +287,10 @@ public sealed class DesktopHost : IDisposable
         _render.Post(() => _lastDrawn = _drawer.Draw(force));
     }
 
-    /// <summary>True while the render thread is busy with a frame.</summary>
-    internal bool FrameInFlight => _inFlight && (_render?.Busy ?? false);
-
-    /// <summary>After the render thread finished a frame: whether it drew one.</summary>
-    internal bool TakeShown()
-    {
-        if (!_inFlight || (_render?.Busy ?? false))
-            return false;
-        _inFlight = false;
-        _render?.WaitIdle();
-        if (_lastDrawn)
-        {
-            DrawnFrames++;
-            RedrawnScreens += _drawer.LastShare;
-        }
-
-        return _lastDrawn;
-    }
-
     internal double LastRedrawnShare => _drawer.LastShare;
 
     /// <summary>Forgets the picture on screen, so the next frame is drawn whole.</summary>
     internal void InvalidatePicture() => _drawer.Recorder.Invalidate();
-
-    internal IReadOnlyList<UI.Rect> RedrawRects => _drawer.Rects;
 
     /// <summary>Moves the GL context to a render thread of its own, where it can.</summary>
     internal void StartRenderThread()

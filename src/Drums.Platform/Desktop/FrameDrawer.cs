@@ -22,6 +22,7 @@ internal sealed class FrameDrawer
     private readonly List<Rect> _boxes = new();
     private readonly List<Rect> _rects = new();
     private bool? _parts;
+    private Vector2 _viewport;
 
     public FrameDrawer(RaylibPainter painter, RaylibFonts fonts, Raylib_cs.Color background, bool keepPicture)
     {
@@ -85,6 +86,8 @@ internal sealed class FrameDrawer
         foreach (var r in _rects)
             area += r.Width * r.Height;
         LastShare = area / (size.X * size.Y);
+        if (size != _viewport)
+            Viewport(size);
         Raylib.BeginDrawing();
         _painter.Begin(size);
         if (_parts != true)
@@ -120,5 +123,19 @@ internal sealed class FrameDrawer
         _fonts.EndFrame();
         Recorder.Keep();
         return true;
+    }
+
+    /// <summary>raylib sets the viewport when the window is resized, from the thread that polls
+    /// input; with the context on this thread that call does not reach GL, so it is made here.</summary>
+    private void Viewport(Vector2 size)
+    {
+        _viewport = size;
+        var (w, h) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 }
