@@ -87,7 +87,14 @@ internal sealed class FrameDrawer
             area += r.Width * r.Height;
         LastShare = area / (size.X * size.Y);
         if (size != _viewport)
+        {
+            // The driver learns of a resized window when buffers are swapped; a copied part
+            // never tells it, and the picture would land in a buffer of the old size. The
+            // frame after a resize is drawn whole, so what the swap shows is soon replaced.
+            if (_viewport != default && _parts == true)
+                Raylib.SwapScreenBuffer();
             Viewport(size);
+        }
         Raylib.BeginDrawing();
         _painter.Begin(size);
         if (_parts != true)
