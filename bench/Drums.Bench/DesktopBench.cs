@@ -13,9 +13,12 @@ using Raylib_cs;
 namespace Drums.Bench;
 
 /// <summary>
-/// The desktop window under Xvfb: launch to first frame, the CPU cost of one start-menu frame,
-/// the idle CPU share against bare raylib loops, and the delay from a real pointer press to
-/// its delivery. Needs Xvfb (and libXtst for the presses); says so and skips otherwise.
+/// The desktop window under Xvfb: a simulated 20-minute lesson's late strikes, launch to first
+/// frame, where a whole frame's time goes, the idle CPU share against bare raylib loops and of
+/// the start menu and the kit at two sizes, a 20-a-second roll on the kit beside a bare raylib
+/// pad (poll gaps, press to sound produced), the delay from a real pointer press to its
+/// delivery, and the CPU cost of a start-menu frame. Needs Xvfb (and libXtst for the presses);
+/// says so and skips otherwise.
 /// Run it from a Release build: dotnet run -c Release --project bench/Drums.Bench -- desktop.
 /// </summary>
 public sealed partial class DesktopBench : IBench

@@ -19,7 +19,7 @@ namespace Drums.Platform.Desktop;
 /// at all is going on (no input, no sound, no timer soon, an unchanged screen) the loop sleeps
 /// until the next input or due time.
 /// </summary>
-public sealed class DesktopHost : IDisposable
+public sealed partial class DesktopHost : IDisposable
 {
     private static readonly Raylib_cs.Color Background = new(18, 20, 28, 255);
 
@@ -131,13 +131,6 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Disposed when the loop ends, before the window closes (the audio device, the store).</summary>
     public void OnShutdown(IDisposable resource) => _shutdown.Add(resource);
 
-    /// <summary>Starts the counts of <see cref="LongestPollGapDrawing"/> and <see cref="LongestPollGap"/> afresh.</summary>
-    public void ResetPollGaps()
-    {
-        LongestPollGap = 0;
-        LongestPollGapDrawing = 0;
-    }
-
     /// <summary>Runs the loop until the window is closed, the app quits or the time is up.</summary>
     public void Run(SceneRuntime runtime, IAppControl app, Action<IPainter> draw)
     {
@@ -172,7 +165,7 @@ public sealed class DesktopHost : IDisposable
                     _inFlight = false;
                     _render?.WaitIdle();
                     if (_lastDrawn)
-                        Shown(frameTurn, now, idle, launch);
+                        Shown(frameTurn, now, idle);
                 }
 
                 // A scene loaded in this turn is not drawn, nor waited on, before the next turn has
@@ -214,9 +207,9 @@ public sealed class DesktopHost : IDisposable
                     var force = X11ButtonPeek.TakeExposed() || now - lastShownAt >= ReshowSeconds;
                     if (force)
                         lastShownAt = now;
-                    HandOver(force, now);
+                    HandOver(force);
                     if (!_inFlight && _lastDrawn)
-                        Shown(frameTurn, now, idle, launch);
+                        Shown(frameTurn, now, idle);
                 }
                 else if (!_inFlight && idle.Quiet(now) is { } until)
                 {
@@ -273,7 +266,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Hands the recorded frame to the render thread (or draws it here without one).</summary>
-    internal void HandOver(bool force, double now = 0)
+    internal void HandOver(bool force)
     {
         if (_render is null)
         {
@@ -329,7 +322,7 @@ public sealed class DesktopHost : IDisposable
         PollSeconds += Stopwatch.GetElapsedTime(now).TotalSeconds;
     }
 
-    private void Shown(long frameTurn, double now, IdleWatch idle, DateTime launch)
+    private void Shown(long frameTurn, double now, IdleWatch idle)
     {
         DrawnFrames++;
         RedrawnScreens += _drawer.LastShare;
@@ -360,26 +353,6 @@ public sealed class DesktopHost : IDisposable
             _lastPoll = 0;
     }
 
-    /// <summary>Renders the current scene off screen and saves it as a PNG.</summary>
-    public void SaveScreenshot(string path, Action<IPainter> draw)
-    {
-        var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var image = OffscreenFrame.Render(Painter, size, draw, new UI.Color(Background.R, Background.G, Background.B));
-        try
-        {
-            OffscreenFrame.SavePng(image, path);
-            _log.Info($"Screenshot saved to {Path.GetFullPath(path)}");
-        }
-        catch (IOException e)
-        {
-            _log.Error(e.Message);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
     public void Dispose()
     {
         if (!_open)
@@ -404,56 +377,5 @@ public sealed class DesktopHost : IDisposable
         Painter.Dispose();
         Fonts.Dispose();
         Raylib.CloseWindow();
-    }
-
-    /// <summary>For each traced press, the first audio buffer begun after its handlers ran:
-    /// the one that mixes what they started (the output publishes its position, with the time,
-    /// before it mixes).</summary>
-    private void TraceSound(SceneRuntime runtime)
-    {
-        if (_awaitingSound.Count == 0 || runtime.Services.Get<Audio.AudioSystem>() is not { } audio)
-            return;
-        audio.Output.Position.Read(out var frame, out _, out var stamp);
-        for (var i = _awaitingSound.Count - 1; i >= 0; i--)
-        {
-            var (polled, delivered) = _awaitingSound[i];
-            if (stamp <= delivered)
-                continue;
-            _log.Info($"Input trace: sound of the press polled {polled} produced {stamp} at output frame {frame}");
-            _awaitingSound.RemoveAt(i);
-        }
-    }
-
-    private void TraceDeliveries()
-    {
-        // Runs after the event system in the input stage, so the handlers have already run.
-        var delivered = Stopwatch.GetTimestamp();
-        var events = Input.Events;
-        var stamps = Input.EventStamps;
-        for (var i = 0; i < events.Count; i++)
-        {
-            var kind = events[i].Kind switch
-            {
-                InputEventKind.PointerDown => "down",
-                InputEventKind.PointerUp => "up",
-                _ => null,
-            };
-            if (kind is null)
-                continue;
-            var p = events[i].Position;
-            // The turn tells a test which shown frame is the first to hold what the press did.
-            _log.Info($"Input trace: pointer {kind} at {p.X:F0},{p.Y:F0} turn {Turns} polled {stamps[i]} delivered {delivered}");
-            if (kind == "down")
-                _awaitingSound.Add((stamps[i], delivered));
-        }
-    }
-}
-
-/// <summary>No window can be opened: no display, or the display refused.</summary>
-public sealed class DisplayUnavailableException : Exception
-{
-    public DisplayUnavailableException(string message)
-        : base(message)
-    {
     }
 }

@@ -5,10 +5,16 @@ namespace Drums.Platform.Desktop;
 /// driver's work and showing a frame never hold the loop's input polling back: with a
 /// software renderer on a busy machine a frame can take tens of milliseconds, and the loop
 /// goes on turning at about 1 kHz meanwhile. One job at a time; the loop posts the next only
-/// when the last is done. The context comes back to the starting thread when it stops.
+/// when the last is done. The context comes back to the starting thread when it stops. Drawing
+/// runs at a lower priority than the loop, so on a machine short of cores input wins.
 /// </summary>
 internal sealed class RenderThread : IDisposable
 {
+    private const int PrioProcess = 0;
+
+    /// <summary>How much nicer than the loop's thread drawing runs.</summary>
+    private const int RenderNice = 5;
+
     private readonly object _gate = new();
     private readonly (IntPtr Display, IntPtr Drawable, IntPtr Context) _context;
     private readonly Thread _thread;
@@ -97,6 +103,38 @@ internal sealed class RenderThread : IDisposable
         Glx.MakeCurrent(_context);
     }
 
+    /// <summary>
+    /// Makes this thread, and a software renderer's own threads, give way to the loop's thread
+    /// when cores are short: drawing may take a frame longer, input must not. Raising one's own
+    /// threads' niceness needs no privilege; where it fails nothing changes.
+    /// </summary>
+    private static void Yield()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            setpriority(PrioProcess, (uint)gettid(), RenderNice);
+            foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+            {
+                var name = File.ReadAllText(Path.Combine(task, "comm")).Trim();
+                // Mesa's software rasteriser names its threads after itself.
+                if (name.StartsWith("llvmpipe", StringComparison.Ordinal) && uint.TryParse(Path.GetFileName(task), out var tid))
+                    setpriority(PrioProcess, tid, RenderNice);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EntryPointNotFoundException or DllNotFoundException)
+        {
+            // Priorities are a refinement; drawing works without them.
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int setpriority(int which, uint who, int prio);
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int gettid();
+
     private void ThrowFailure()
     {
         if (_failure is { } e)
@@ -108,6 +146,7 @@ internal sealed class RenderThread : IDisposable
 
     private void Run()
     {
+        Yield();
         if (!Glx.MakeCurrent(_context))
             _failure = new InvalidOperationException("The GL context could not be made current on the render thread.");
         while (true)
