@@ -15,7 +15,7 @@ public sealed record MixerOptions
 /// nothing, takes no lock and logs nothing: a stall there is an audible click. What it has to
 /// report it counts, and the main thread reads the counters.
 /// </summary>
-public sealed class Mixer
+public sealed partial class Mixer
 {
     public const int SampleRate = 48000;
     public const float MinRate = 0.5f;
@@ -140,6 +140,8 @@ public sealed class Mixer
             voice.StartFrame = bufferEnd; // from here on it simply continues
         }
 
+        MixClicks(interleaved, bufferStart, bufferEnd);
+
         _limiter.Process(interleaved);
         Volatile.Write(ref _position, bufferEnd);
     }
@@ -148,8 +150,12 @@ public sealed class Mixer
     {
         while (_queue.TryDequeue(out var command))
         {
+            _tap?.Record(bufferStart, command);
             switch (command.Kind)
             {
+                case MixerCommandKind.Play when command.Click:
+                    StartClick(command, bufferStart);
+                    break;
                 case MixerCommandKind.Play:
                     Start(command, bufferStart);
                     break;

@@ -22,4 +22,7 @@ internal struct MixerCommand
 
     /// <summary>Output frame to start on, or -1 for the start of the next rendered buffer.</summary>
     public long StartFrame;
+
+    /// <summary>A metronome click: played on the click voices, which no other play takes or steals.</summary>
+    public bool Click;
 }
