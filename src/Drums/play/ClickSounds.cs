@@ -9,9 +9,11 @@ namespace Drums.Play;
 /// </summary>
 public static class ClickSounds
 {
-    public static AudioClip Accent { get; } = Make("metronome-accent", 1760, 0.55f);
+    // Prime frequencies: no sample of the ring falls on an exact zero, so a click is one unbroken
+    // sound from its first frame to its last (and onset detection finds it once).
+    public static AudioClip Accent { get; } = Make("metronome-accent", 1733, 0.55f);
 
-    public static AudioClip Beat { get; } = Make("metronome-beat", 1175, 0.38f);
+    public static AudioClip Beat { get; } = Make("metronome-beat", 1171, 0.38f);
 
     private static AudioClip Make(string name, double hertz, float peak)
     {

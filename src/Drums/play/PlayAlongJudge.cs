@@ -81,7 +81,7 @@ public sealed class PlayAlongJudge
     /// <summary>A step of the lesson. A sounding lesson is not judged: following stops until it is muted again.</summary>
     public void OnStep(in LessonStep step)
     {
-        if (!step.Sound || step.StepsPerSecond < 1 || step.Steps < 1)
+        if (step.Sound || step.StepsPerSecond < 1 || step.Steps < 1)
         {
             Stop();
             return;
