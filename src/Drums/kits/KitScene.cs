@@ -111,6 +111,7 @@ public static partial class KitScene
         // Without the customisation controller the menu holds only the volumes, so the button opens them.
         if (menu is null)
             menuButton.onClick.Add(() => volumes.SetActive(!volumes.ActiveSelf));
+        BuildPlayAlong(ui, kit, lesson);
         nav.loader = Ui.LoadingOverlay(ui);
     }
 
