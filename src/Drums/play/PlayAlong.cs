@@ -1,3 +1,4 @@
+using System.Globalization;
 using Drums.Lessons;
 using Drums.Platform.Audio;
 using Drums.Platform.Scenes;
@@ -87,6 +88,8 @@ public sealed class PlayAlong : Component
         var best = _best?.Offer(pass) ?? false;
         LastPass = pass;
         LastPassIsBest = best;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Pass summary: {pass.Lesson} tempo {pass.TempoLevel} pass {pass.Pass + 1}: {pass.Accuracy * 100:0}%, perfect {pass.Perfect}, good {pass.Good}, miss {pass.Miss}, mean {pass.MeanOffsetMs:0.0} ms, spread {pass.SpreadMs:0.0} ms{(best ? ", a new best" : "")}."));
         PassEnded?.Invoke(pass, best);
     }
 

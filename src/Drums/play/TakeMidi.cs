@@ -26,7 +26,7 @@ public static class TakeMidi
     {
         var events = new MidiEventCollection(0, TicksPerQuarter);
         events.AddTrack();
-        events.AddEvent(new TextEvent($"Drums take, {take.Kit} kit", MetaEventType.SequenceTrackName, 0), 0);
+        events.AddEvent(new TextEvent($"Drums take, {take.Kit}", MetaEventType.SequenceTrackName, 0), 0);
         events.AddEvent(new TempoEvent(MicrosecondsPerQuarter, 0), 0);
         events.AddEvent(new TimeSignatureEvent(0, 4, 2, 24, 8), 0);
 
