@@ -101,11 +101,16 @@ public static partial class KitScene
 
     private static void BuildTakePanel(SceneObject ui, TakeControls takes)
     {
-        var panel = Box(ui, "TakePanel", new Vector2(1, 0), new Vector2(-196, 72), new Vector2(372, 124));
+        var panel = Box(ui, "TakePanel", new Vector2(1, 0), new Vector2(-196, 84), new Vector2(372, 148));
         panel.AddComponent<PanelGraphic>();
         takes.takePanel = panel;
         takes.takeInfo = Line(panel, "Info", 20, -24, TextColor);
-        takes.takeMessage = Line(panel, "Message", 14, -52, DimText);
+        // Where the files went can be long: two lines, wrapped.
+        var message = panel.AddChild("Message");
+        message.AddComponent<RectLayout>().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -96), new Vector2(-16, -46));
+        takes.takeMessage = message.AddComponent<Label>();
+        (takes.takeMessage.fontSize, takes.takeMessage.alignment, takes.takeMessage.color) = (14, TextAlign.Center, DimText);
+        takes.takeMessage.wrap = true;
         var left = new Vector2(0, 0);
         var play = Button(panel, "ButtonPlayTake", "Play", left, new Vector2(70, 30), new Vector2(104, 36), takes.togglePlayback, fontSize: 17);
         takes.playText = play.SceneObject.Find("Text")!.GetComponent<Label>()!;

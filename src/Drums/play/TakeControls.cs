@@ -122,7 +122,7 @@ public sealed class TakeControls : Component
         {
             var result = TakeExport.Export(_take, target, noteOf);
             LastExport = result;
-            takeMessage.text = $"Saved in {Shorten(Path.GetDirectoryName(result.WavPath)!)}: {Path.GetFileName(result.WavPath)} and .mid";
+            takeMessage.text = $"Saved {Path.GetFileNameWithoutExtension(result.WavPath)} (.wav and .mid) in {Shorten(Path.GetDirectoryName(result.WavPath)!)}";
             takeMessage.color = JudgementBadge.PerfectColor;
             Log.Info($"Take exported: {result.WavPath} and {result.MidiPath} (output frames {_take.StartFrame} to {_take.StartFrame + result.Frames}).");
         }
