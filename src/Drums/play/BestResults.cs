@@ -25,7 +25,7 @@ public sealed class BestResults(IPreferenceStore prefs)
     /// <summary>Keeps <paramref name="pass"/> if it beats the best; true when it does.</summary>
     public bool Offer(PassSummary pass)
     {
-        if (pass.Strikes == 0 || string.IsNullOrEmpty(pass.Lesson))
+        if (pass.Perfect + pass.Good == 0 || string.IsNullOrEmpty(pass.Lesson))
             return false;
         var accuracy = (float)pass.Accuracy;
         if (Best(pass.Lesson, pass.TempoLevel) is { } best && accuracy <= best)

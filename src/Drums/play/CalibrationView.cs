@@ -54,7 +54,7 @@ public sealed class CalibrationView : Component
         calibrator.startCalibration();
         dots.given = 0;
         _shownBeat = -1;
-        startText.text = "Listening…";
+        startText.text = "Running…";
     }
 
     protected override void Update()
@@ -75,15 +75,24 @@ public sealed class CalibrationView : Component
 
     protected override void OnDestroy() => calibrator.Finished -= OnFinished;
 
-    private void OnFinished(CalibrationResult? r)
+    private void OnFinished(CalibrationResult? r, bool kept)
     {
         startText.text = "Again";
         playAlong?.ApplyLatency();
         if (r is { } value)
         {
-            status.text = "Done. If the spread is wide, take it again.";
             result.text = ResultText(value.LatencyMs, value.SpreadMs, value.Taps);
-            result.color = value.SpreadMs <= 15 ? JudgementBadge.PerfectColor : JudgementBadge.GoodColor;
+            if (kept)
+            {
+                status.text = "Done: judging allows for it from now on. Take it again whenever you like.";
+                result.color = value.SpreadMs <= 15 ? JudgementBadge.PerfectColor : JudgementBadge.GoodColor;
+            }
+            else
+            {
+                status.text = string.Create(CultureInfo.InvariantCulture,
+                    $"Too uneven to trust (spread over ±{LatencyCalibrator.MaxSpreadMs:0} ms): nothing was changed. Try again, with the click.");
+                result.color = JudgementBadge.MissColor;
+            }
         }
         else
         {

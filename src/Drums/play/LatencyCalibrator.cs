@@ -15,6 +15,9 @@ public sealed class LatencyCalibrator : Component
     public const int CountIn = 4;
     public const int Taps = 16;
 
+    /// <summary>Taps scattered wider than this say more about the tapping than the latency: not kept.</summary>
+    public const double MaxSpreadMs = 35;
+
     private AudioSystem? _audio;
     private ClickTrack? _track;
     private LatencyCalibration? _calibration;
@@ -30,8 +33,8 @@ public sealed class LatencyCalibrator : Component
     /// <summary>The result of the last run; null before one ends, or when it had too few taps.</summary>
     public CalibrationResult? LastResult { get; private set; }
 
-    /// <summary>Raised when a run ends, with its result (null: too few taps, nothing kept).</summary>
-    public event Action<CalibrationResult?>? Finished;
+    /// <summary>Raised when a run ends, with its result (null: too few taps) and whether it was kept.</summary>
+    public event Action<CalibrationResult?, bool>? Finished;
 
     protected override void Start() => _audio = Services.Get<AudioSystem>();
 
@@ -82,19 +85,24 @@ public sealed class LatencyCalibrator : Component
         var result = _calibration!.Result();
         cancelCalibration();
         LastResult = result;
-        if (result is { } r)
+        var kept = result is { SpreadMs: <= MaxSpreadMs };
+        if (result is { } r && kept)
         {
             Services.Prefs.SetFloat(PlayPrefs.LatencyMs, (float)r.LatencyMs);
             Services.Prefs.SetFloat(PlayPrefs.LatencySpreadMs, (float)r.SpreadMs);
             Services.Prefs.SetInt(PlayPrefs.LatencyTaps, r.Taps);
             Log.Info($"Latency calibrated: {r.LatencyMs:0.0} ms, spread {r.SpreadMs:0.0} ms over {r.Taps} taps.");
         }
+        else if (result is { } wide)
+        {
+            Log.Info($"Latency calibration: taps too uneven (spread {wide.SpreadMs:0.0} ms), nothing kept.");
+        }
         else
         {
             Log.Info("Latency calibration: too few taps, nothing kept.");
         }
 
-        Finished?.Invoke(result);
+        Finished?.Invoke(result, kept);
     }
 
     private long NowFrame() => _audio!.FrameOf(Runtime.Clock.Now);

@@ -51,8 +51,10 @@ public sealed class CalibrationTests
         Assert.NotNull(calibration.Result());
     }
 
-    [Fact]
-    public void A_calibration_run_clicks_on_its_frames_takes_strikes_from_the_hit_channel_and_keeps_the_latency()
+    [Theory]
+    [InlineData(1.0, true)]
+    [InlineData(12.0, false)] // strikes scattered over ±80 ms: reported, not kept
+    public void A_calibration_run_clicks_on_its_frames_takes_strikes_from_the_hit_channel_and_keeps_a_steady_latency(double scatter, bool kept)
     {
         LatencyCalibrator? calibrator = null;
         var build = new SceneBuildList().Add("Free", scene => calibrator = scene.CreateRoot("Calibration").AddComponent<LatencyCalibrator>());
@@ -62,7 +64,8 @@ public sealed class CalibrationTests
         harness.Start();
         harness.Step(1 / 60.0);
         CalibrationResult? finished = null;
-        calibrator!.Finished += r => finished = r;
+        bool? wasKept = null;
+        calibrator!.Finished += (r, k) => (finished, wasKept) = (r, k);
         calibrator.startCalibration();
 
         // The player strikes 23 ms after each click they hear (with jitter), from the count-in's end.
@@ -89,7 +92,7 @@ public sealed class CalibrationTests
             var due = tapped + LatencyCalibrator.CountIn;
             if (due < clicks.Count)
             {
-                var frame = clicks[due] + Ms(offset + s_jitter[tapped % s_jitter.Length]);
+                var frame = clicks[due] + Ms(offset + scatter * s_jitter[tapped % s_jitter.Length]);
                 if (frame <= now)
                 {
                     hits.Publish(new HitRecord("Kick", frame, 0.8f, HitSource.Key));
@@ -107,9 +110,18 @@ public sealed class CalibrationTests
 
         var result = Assert.NotNull(finished);
         Assert.Equal(16, result.Taps);
-        Assert.InRange(result.LatencyMs, offset - 1, offset + 1);
-        Assert.Equal((float)result.LatencyMs, harness.Host.Prefs.GetFloat(PlayPrefs.LatencyMs));
-        Assert.Equal((float)result.SpreadMs, harness.Host.Prefs.GetFloat(PlayPrefs.LatencySpreadMs));
+        Assert.Equal(kept, wasKept);
+        if (kept)
+        {
+            Assert.InRange(result.LatencyMs, offset - 1, offset + 1);
+            Assert.Equal((float)result.LatencyMs, harness.Host.Prefs.GetFloat(PlayPrefs.LatencyMs));
+            Assert.Equal((float)result.SpreadMs, harness.Host.Prefs.GetFloat(PlayPrefs.LatencySpreadMs));
+        }
+        else
+        {
+            Assert.True(result.SpreadMs > LatencyCalibrator.MaxSpreadMs);
+            Assert.Equal(-1f, harness.Host.Prefs.GetFloat(PlayPrefs.LatencyMs, -1f));
+        }
     }
 
     private static long Ms(double ms) => (long)Math.Round(ms * 48);
