@@ -4,7 +4,7 @@ using Drums.Lessons;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
 using Drums.Play;
-using static Drums.ClassicKitWidgets;
+using static Drums.Art.Ui;
 
 namespace Drums.Kits;
 
@@ -26,22 +26,22 @@ public static partial class KitScene
         var controls = Box(topBar, "PlayControls", new Vector2(1, 0.5f), new Vector2(-262, 0), new Vector2(400, 40));
         var right = new Vector2(1, 0.5f);
         var metronome = root.AddComponent<Metronome>();
-        Button(controls, "ButtonSlower", "−", right, new Vector2(-328, 0), new Vector2(32, 32), metronome.tempoDown, fontSize: 22);
-        var click = Button(controls, "ButtonMetronome", "Click 100", right, new Vector2(-262, 0), new Vector2(96, 38), metronome.toggleMetronome, fontSize: 18);
-        Button(controls, "ButtonFaster", "+", right, new Vector2(-196, 0), new Vector2(32, 32), metronome.tempoUp, fontSize: 22);
+        PillButton(controls, "ButtonSlower", "−", right, new Vector2(-328, 0), new Vector2(32, 32), metronome.tempoDown, fontSize: 22);
+        var click = PillButton(controls, "ButtonMetronome", "Click 100", right, new Vector2(-262, 0), new Vector2(96, 38), metronome.toggleMetronome, fontSize: 18);
+        PillButton(controls, "ButtonFaster", "+", right, new Vector2(-196, 0), new Vector2(32, 32), metronome.tempoUp, fontSize: 22);
         var metronomeControls = root.AddComponent<MetronomeControls>();
         (metronomeControls.metronome, metronomeControls.button) = (metronome, click);
         metronomeControls.caption = click.SceneObject.Find("Text")!.GetComponent<Label>()!;
-        (metronomeControls.offColor, metronomeControls.onColor) = (ButtonColor, AccentColor);
+        (metronomeControls.offColor, metronomeControls.onColor) = (Theme.KitButton, Theme.KitAccent);
 
         var calibrator = root.AddComponent<LatencyCalibrator>();
         var calibration = BuildCalibration(ui, root, calibrator, playAlong);
-        Button(controls, "ButtonLatency", "Timing", right, new Vector2(-134, 0), new Vector2(80, 38), calibration.toggleCalibration, fontSize: 18);
+        PillButton(controls, "ButtonLatency", "Timing", right, new Vector2(-134, 0), new Vector2(80, 38), calibration.toggleCalibration, fontSize: 18);
 
         var takes = root.AddComponent<TakeControls>();
         takes.kitName = kit.Title;
         takes.noteOf = pad => kit.Find(pad) is { } p ? GmPercussion.NoteFor(p.Pad, p.Kind, p.Open) : GmPercussion.NoteFor(pad);
-        takes.recordButton = Button(controls, "ButtonRecord", "Rec", right, new Vector2(-42, 0), new Vector2(84, 38), takes.toggleRecord, DangerColor, 18);
+        takes.recordButton = PillButton(controls, "ButtonRecord", "Rec", right, new Vector2(-42, 0), new Vector2(84, 38), takes.toggleRecord, Theme.Danger, 18);
         takes.recordText = takes.recordButton.SceneObject.Find("Text")!.GetComponent<Label>()!;
         BuildTakePanel(ui, takes);
         root.AddComponent<EditModeHides>().target = controls;
@@ -66,16 +66,16 @@ public static partial class KitScene
         var score = Box(topBar, "Score", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(370, 38));
         score.AddComponent<PillGraphic>().color = new Color(30, 84, 58);
         view.score = score;
-        view.scoreText = Text(score, "Text", "", 17);
+        view.scoreText = Caption(score, "Text", "", 17);
 
         var summary = Box(ui, "PassSummary", new Vector2(0.5f, 0), new Vector2(-10, 88), new Vector2(500, 136));
         var face = summary.AddComponent<PanelGraphic>();
         face.raycastTarget = false;
         view.summary = summary;
-        view.summaryTitle = Line(summary, "Title", 24, -22, TextColor);
-        view.summaryCounts = Line(summary, "Counts", 18, -56, TextColor);
-        view.summaryTiming = Line(summary, "Timing", 17, -84, DimText);
-        view.summaryBest = Line(summary, "Best", 17, -112, DimText);
+        view.summaryTitle = Line(summary, "Title", 24, -22, Theme.KitText);
+        view.summaryCounts = Line(summary, "Counts", 18, -56, Theme.KitText);
+        view.summaryTiming = Line(summary, "Timing", 17, -84, Theme.KitTextDim);
+        view.summaryBest = Line(summary, "Best", 17, -112, Theme.KitTextDim);
         return playAlong;
     }
 
@@ -87,14 +87,14 @@ public static partial class KitScene
         var modal = Modal(ui, "Calibration", "Timing calibration", new Vector2(680, 330), view.closeCalibration);
         var panel = modal.Find("Panel")!;
         view.panel = modal;
-        var status = Line(panel, "Status", 18, -86, TextColor);
+        var status = Line(panel, "Status", 18, -86, Theme.KitText);
         status.wrap = true;
         view.status = status;
         var dots = Box(panel, "Beats", new Vector2(0.5f, 1), new Vector2(0, -148), new Vector2(560, 26));
         view.dots = dots.AddComponent<CalibrationDots>();
-        view.result = Line(panel, "Result", 18, -200, TextColor);
+        view.result = Line(panel, "Result", 18, -200, Theme.KitText);
         view.result.wrap = true;
-        var start = Button(panel, "ButtonStart", "Start", new Vector2(0.5f, 0), new Vector2(0, 46), new Vector2(160, 44), view.startCalibration, AccentColor);
+        var start = PillButton(panel, "ButtonStart", "Start", new Vector2(0.5f, 0), new Vector2(0, 46), new Vector2(160, 44), view.startCalibration, Theme.KitAccent);
         view.startText = start.SceneObject.Find("Text")!.GetComponent<Label>()!;
         return view;
     }
@@ -104,18 +104,18 @@ public static partial class KitScene
         var panel = Box(ui, "TakePanel", new Vector2(1, 0), new Vector2(-196, 84), new Vector2(372, 148));
         panel.AddComponent<PanelGraphic>();
         takes.takePanel = panel;
-        takes.takeInfo = Line(panel, "Info", 20, -24, TextColor);
+        takes.takeInfo = Line(panel, "Info", 20, -24, Theme.KitText);
         // Where the files went can be long: two lines, wrapped.
         var message = panel.AddChild("Message");
         message.AddComponent<RectLayout>().Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(16, -96), new Vector2(-16, -46));
         takes.takeMessage = message.AddComponent<Label>();
-        (takes.takeMessage.fontSize, takes.takeMessage.alignment, takes.takeMessage.color) = (14, TextAlign.Center, DimText);
+        (takes.takeMessage.fontSize, takes.takeMessage.alignment, takes.takeMessage.color) = (14, TextAlign.Center, Theme.KitTextDim);
         takes.takeMessage.wrap = true;
         var left = new Vector2(0, 0);
-        var play = Button(panel, "ButtonPlayTake", "Play", left, new Vector2(70, 30), new Vector2(104, 36), takes.togglePlayback, fontSize: 17);
+        var play = PillButton(panel, "ButtonPlayTake", "Play", left, new Vector2(70, 30), new Vector2(104, 36), takes.togglePlayback, fontSize: 17);
         takes.playText = play.SceneObject.Find("Text")!.GetComponent<Label>()!;
-        Button(panel, "ButtonExport", "Export", left, new Vector2(186, 30), new Vector2(104, 36), takes.exportTake, AccentColor, 17);
-        Button(panel, "ButtonDiscard", "Discard", left, new Vector2(302, 30), new Vector2(104, 36), takes.discardTake, DangerColor, 17);
+        PillButton(panel, "ButtonExport", "Export", left, new Vector2(186, 30), new Vector2(104, 36), takes.exportTake, Theme.KitAccent, 17);
+        PillButton(panel, "ButtonDiscard", "Discard", left, new Vector2(302, 30), new Vector2(104, 36), takes.discardTake, Theme.Danger, 17);
     }
 
     /// <summary>A line of text across a panel, <paramref name="fromTop"/> (negative) below its top edge.</summary>

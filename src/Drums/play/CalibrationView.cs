@@ -110,12 +110,12 @@ public sealed class CalibrationView : Component
         if (taps > 0)
         {
             result.text = ResultText(Services.Prefs.GetFloat(PlayPrefs.LatencyMs), Services.Prefs.GetFloat(PlayPrefs.LatencySpreadMs), taps);
-            result.color = ClassicKitWidgets.TextColor;
+            result.color = Art.Theme.KitText;
         }
         else
         {
             result.text = "Not calibrated yet: strikes are judged as they sound.";
-            result.color = ClassicKitWidgets.DimText;
+            result.color = Art.Theme.KitTextDim;
         }
     }
 

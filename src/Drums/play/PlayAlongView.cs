@@ -109,7 +109,7 @@ public sealed class PlayAlongView : Component
         summaryCounts.text = counts;
         summaryTiming.text = timing;
         summaryBest.text = best;
-        summaryBest.color = isBest ? JudgementBadge.PerfectColor : ClassicKitWidgets.DimText;
+        summaryBest.color = isBest ? JudgementBadge.PerfectColor : Art.Theme.KitTextDim;
         summary.SetActive(true);
         _summaryAt = Runtime.Time;
     }

@@ -176,7 +176,7 @@ public sealed class TakeControls : Component
         var strikes = take.Hits.Count;
         takeInfo.text = string.Create(CultureInfo.InvariantCulture, $"Take {Clock(take.Seconds)} · {strikes} strike{(strikes == 1 ? "" : "s")}");
         takeMessage.text = take.Lost > 0 ? "Some sounds were lost while recording; the WAV may differ" : "Play it back, or export it as WAV and MIDI";
-        takeMessage.color = ClassicKitWidgets.DimText;
+        takeMessage.color = Art.Theme.KitTextDim;
         playText.text = "Play";
         takePanel.SetActive(true);
         Log.Info($"Take recorded: output frames {take.StartFrame} to {take.EndFrame}, {strikes} strikes.");
