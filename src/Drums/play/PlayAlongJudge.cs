@@ -71,9 +71,13 @@ public sealed class PlayAlongJudge
         {
             if (!_active)
                 return default;
-            var tally = Tally(PassOf(_lastPlayed), create: false);
+            // Once the last step of a pass has closed, the score is the coming pass's.
+            var ordinal = PassOf(_lastPlayed);
+            if (_closedThrough >= _lastPlayed && StepOf(_lastPlayed) == _steps - 1)
+                ordinal++;
+            var tally = Tally(ordinal, create: false);
             return tally is null
-                ? new RunningScore(PassOf(_lastPlayed), 0, 0, 0)
+                ? new RunningScore(ordinal, 0, 0, 0)
                 : new RunningScore(tally.Ordinal, tally.Perfect, tally.Good, tally.Missed + tally.Stray);
         }
     }
