@@ -64,13 +64,14 @@ public sealed partial class PlayAlongEndToEndTests
             var score = RectOf("UI/TopBar/Score", k => { Lesson(k).setLesson1(); Lesson(k).mute(); });
             Assert.True(Count(judged, score, new Color(30, 84, 58), 12) > 2000, "the score does not show in the lesson bar");
 
-            // A pass is four seconds long; its summary follows its end.
-            Thread.Sleep(4500);
+            // A pass is four seconds long (the first, begun before the mute, is not summed up);
+            // the summary shows as the next whole pass ends.
+            Assert.True(app.WaitForLog("Pass summary: setLesson1 tempo 1", TimeSpan.FromSeconds(20)), "no pass was summed up");
+            Thread.Sleep(300);
             var summed = Shot(app, work, "summary", afterPress: false);
             var summary = RectOf("UI/PassSummary");
             var changed = Screens.DifferingShare(Crop(idle, summary, work), Crop(summed, summary, work));
             Assert.True(changed > 0.05, $"no summary shows after the pass ({changed:P0} of {summary} changed)");
-            Assert.True(app.LogLines().Any(l => l.Contains("Pass summary: setLesson1 tempo 1", StringComparison.Ordinal)), "the pass's summary was not logged");
 
             Click(app, "UI/TopBar/LessonBar/ButtonStop", k => Lesson(k).setLesson1());
             Thread.Sleep(1500); // the lesson's last sounds die away
