@@ -56,7 +56,11 @@ public static partial class KitScene
         foreach (var piece in kit.Pieces)
         {
             if (piece.Light is { } track)
-                playAlong.tracks[piece.Pad] = LessonTracks.IndexOf(track);
+            {
+                var index = LessonTracks.IndexOf(track);
+                playAlong.tracks[piece.Pad] = index;
+                playAlong.pieces[index] = ui.Find("DRUMS/" + ButtonPrefix + piece.Pad);
+            }
             var badge = Box(layer, "J-" + piece.Pad, Vector2.Zero, piece.Center, piece.Size).AddComponent<JudgementBadge>();
             badge.round = piece.Look.IsRound;
             view.badges[piece.Pad] = badge;

@@ -15,6 +15,10 @@ public sealed class PlayAlong : Component
     /// <summary>The lesson track of each pad that has one (pad name to track index); the scene fills it.</summary>
     public Dictionary<string, int> tracks = new(StringComparer.Ordinal);
 
+    /// <summary>The piece's button of each track, by track index: a piece switched off (its button
+    /// hidden) cannot be struck, so its hits are not expected. The scene fills it.</summary>
+    public SceneObject?[] pieces = new SceneObject?[LessonTracks.Count];
+
     private AudioSystem? _audio;
     private IDisposable? _hits;
     private BestResults? _best;
@@ -61,6 +65,14 @@ public sealed class PlayAlong : Component
             return;
         }
 
+        var off = 0;
+        for (var i = 0; i < pieces.Length; i++)
+        {
+            if (pieces[i] is { ActiveSelf: false })
+                off |= 1 << i;
+        }
+
+        Judge.OffTracks = off;
         Judge.Advance(NowFrame());
     }
 

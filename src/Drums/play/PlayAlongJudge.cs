@@ -53,6 +53,10 @@ public sealed class PlayAlongJudge
     /// <summary>Subtracted from every strike's frame: how late the player's strikes sound, as calibrated.</summary>
     public long LatencyFrames { get; set; }
 
+    /// <summary>Tracks (bit i for track i) whose piece cannot be struck now (switched off in the
+    /// kit): their hits are not expected, so they are no misses.</summary>
+    public int OffTracks { get; set; }
+
     /// <summary>A muted lesson is being followed.</summary>
     public bool IsJudging => _active;
 
@@ -230,7 +234,7 @@ public sealed class PlayAlongJudge
     /// <summary>A hit light comes on: a hit at the step, and no hit before it (or the grid's first step).</summary>
     private bool IsExpected(long j, int track)
     {
-        if (_pieceOfTrack[track] is null || track >= _pattern.Count)
+        if (_pieceOfTrack[track] is null || track >= _pattern.Count || (OffTracks & (1 << track)) != 0)
             return false;
         var text = _pattern[track];
         var k = StepOf(j);

@@ -161,4 +161,17 @@ public sealed class PlayAlongJudgeTests
         Assert.Equal(1, score.Miss);
         Assert.Equal(1.5 / 3, score.Accuracy, 9);
     }
+
+    [Fact]
+    public void A_piece_switched_off_is_not_expected_so_its_hits_are_no_misses()
+    {
+        var judge = new PlayAlongJudge(JudgeDriver.ClassicTracks()) { OffTracks = 1 << 7 };
+        var driver = new JudgeDriver(judge);
+        driver.Steps(1, 3, Start, 15);
+        driver.Strike("Snare", Start);
+        driver.Run(Start + 15 * Step);
+        var pass = Assert.Single(driver.Passes);
+        // Snare and kick only: the hi-hat's six hits are not counted.
+        Assert.Equal((1, 0, 1, 2), (pass.Perfect, pass.Good, pass.Missed, pass.Expected));
+    }
 }

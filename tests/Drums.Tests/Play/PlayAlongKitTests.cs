@@ -92,4 +92,19 @@ public sealed class PlayAlongKitTests : LessonStateReset
             Lesson.StepPlayed -= steps.Add;
         }
     }
+
+    [Fact]
+    public void A_piece_switched_off_in_the_kit_is_left_out_of_the_judging()
+    {
+        using var kit = new KitHarness();
+        var lesson = kit.Runtime.Find("Lesson")!.GetComponent<Lesson>()!;
+        var playAlong = kit.Runtime.Find("UI/PlayAlong")!.GetComponent<PlayAlong>()!;
+        kit.Menu.toggleHiHatClosed();
+        Assert.Null(kit.Runtime.Find("UI/DRUMS/BTN-HiHatClosed"));
+        lesson.setLesson1();
+        lesson.mute();
+        kit.RunFor(9);
+        var pass = Assert.IsType<PassSummary>(playAlong.LastPass);
+        Assert.Equal(2, pass.Expected); // the snare and the kick; the hi-hat's six hits are not asked for
+    }
 }
