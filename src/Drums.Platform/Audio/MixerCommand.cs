@@ -5,6 +5,7 @@ internal enum MixerCommandKind : byte
     Play,
     ReleaseGroup,
     ReleaseAll,
+    Choke,
 }
 
 /// <summary>One message from the main thread to the mixer; a plain struct so the queue's
@@ -25,4 +26,7 @@ internal struct MixerCommand
 
     /// <summary>A metronome click: played on the click voices, which no other play takes or steals.</summary>
     public bool Click;
+
+    /// <summary>The choke tag a play carries, or the tag a choke fades out (0: none).</summary>
+    public int ChokeTag;
 }
