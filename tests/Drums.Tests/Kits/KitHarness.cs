@@ -21,7 +21,7 @@ namespace Drums.Tests.Kits;
 /// </summary>
 internal sealed class KitHarness : IDisposable
 {
-    public KitHarness(IPreferenceStore? prefs = null, Vector2? screen = null, string? kitFile = null)
+    public KitHarness(IPreferenceStore? prefs = null, Vector2? screen = null, string? kitFile = null, PlatformKind platform = PlatformKind.Desktop)
     {
         File.WriteAllText(Sounds.File(Kit.FileName), kitFile ?? File.ReadAllText(Path.Combine(Kit.BuiltInFolder("classic"), Kit.FileName)));
         var pieces = ReadPieces(kitFile);
@@ -32,7 +32,7 @@ internal sealed class KitHarness : IDisposable
             .Add("Start-menu", s => s.CreateRoot("Start"))
             .Add("Choice-menu", s => s.CreateRoot("Choice"))
             .Add(Kit.Scene, KitScene.FromFolder(Sounds.Path));
-        Host = new HeadlessHost(build, prefs);
+        Host = new HeadlessHost(build, prefs, platform);
         if (screen is { } size)
             Host.Input.ScreenSize = size;
         Host.Services.Add(Hits);
