@@ -27,20 +27,21 @@ public sealed partial class Mixer
     /// the command ring is full. Main thread.
     /// </summary>
     public long PlayAt(AudioClip clip, float gainLeft, float gainRight, float rate = 1f, bool loop = false,
-        int priority = 0, int group = 0, long startFrame = -1)
+        int priority = 0, int group = 0, long startFrame = -1, int chokeTag = 0)
     {
         ArgumentNullException.ThrowIfNull(clip);
         var command = new MixerCommand
         {
             Kind = MixerCommandKind.Play,
             Clip = clip,
-            GainLeft = gainLeft,
-            GainRight = gainRight,
+            GainLeft = SafeGain(gainLeft),
+            GainRight = SafeGain(gainRight),
             Rate = float.IsNaN(rate) ? 1f : Math.Clamp(rate, MinRate, MaxRate),
             Loop = loop,
             Priority = priority,
             Group = group,
             StartFrame = startFrame,
+            ChokeTag = chokeTag,
         };
         var index = _queue.Head;
         if (!Post(command))

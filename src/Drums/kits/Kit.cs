@@ -175,7 +175,7 @@ public sealed class Kit
 
     private void CheckSounds(KitPiece piece, string at, SoundPaths sounds)
     {
-        CheckSound(piece.Sound, $"{at}.sound", sounds, take: false);
+        CheckSound(piece.Sound, $"{at}.sound", sounds);
         if (piece.Layers is not { } layers)
             return;
         if (layers.Length is 0 or > 8)
@@ -185,20 +185,17 @@ public sealed class Kit
             if (layers[l] is not { Length: > 0 and <= 8 } takes)
                 throw Fail($"{at}.layers[{l}]", "must hold 1 to 8 takes (sound files).");
             for (var t = 0; t < takes.Length; t++)
-                CheckSound(takes[t], $"{at}.layers[{l}][{t}]", sounds, take: true);
+                CheckSound(takes[t], $"{at}.layers[{l}][{t}]", sounds);
         }
     }
 
-    /// <summary>A piece's sound is found by its resource path, which drops ".wav" and ".mp3"
-    /// only; a take is opened by its file name, so it may be OGG too.</summary>
-    private void CheckSound(string? name, string member, SoundPaths sounds, bool take)
+    private void CheckSound(string? name, string member, SoundPaths sounds)
     {
         if (string.IsNullOrEmpty(name))
             throw Fail(member, "must name a sound file in the kit's folder.");
-        var known = name.EndsWith(".wav", StringComparison.Ordinal) || name.EndsWith(".mp3", StringComparison.Ordinal) ||
-            (take && name.EndsWith(".ogg", StringComparison.Ordinal));
-        if (!known)
-            throw Fail(member, take ? $"'{name}' must end in .wav, .mp3 or .ogg." : $"'{name}' must end in .wav or .mp3.");
+        if (!name.EndsWith(".wav", StringComparison.Ordinal) && !name.EndsWith(".mp3", StringComparison.Ordinal) &&
+            !name.EndsWith(".ogg", StringComparison.Ordinal))
+            throw Fail(member, $"'{name}' must end in .wav, .mp3 or .ogg.");
         var path = sounds.Resolve(name, out var refusal);
         if (path is null)
             throw Fail(member, $"'{name}' is refused: {refusal}.");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Drums.Art;
+using Drums.App;
 using Drums.Custom;
 using Drums.Lessons;
 using Drums.Pads;
@@ -141,6 +142,19 @@ public static partial class KitScene
             slider.onValueChanged += _ => pad.updateVolume();
         }
 
+        // How hard touches and keys strike: below the volumes, above the reset button.
+        var force = Box(panel, "StrikeForce", Center, new Vector2(0, -150), new Vector2(380, 40));
+        Caption(Box(force, "Label", new Vector2(0, 0.5f), new Vector2(75, 0), new Vector2(150, 40)), "Text", "Strike force", 18, TextAlign.Left);
+        var forceSlider = Box(force, "Slider", new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(210, 22)).AddComponent<Slider>();
+        forceSlider.color = new Color(70, 52, 42);
+        forceSlider.fillColor = new Color(214, 170, 96);
+        forceSlider.handleColor = new Color(252, 240, 222);
+        forceSlider.minValue = StrikeVelocity.Softest;
+        forceSlider.maxValue = 1;
+        forceSlider.SetValueWithoutNotify(PadSoundSource.DefaultVelocity);
+        var velocity = force.AddComponent(new StrikeVelocity { slider = forceSlider, pads = pads });
+        forceSlider.onValueChanged += _ => velocity.updateVelocity();
+
         Action reset = menu is not null ? menu.resetVolume : () => Array.ForEach(pads, p => p.resetVolume());
         PillButton(panel, "ButtonResetVolume", "Reset volumes", Center, new Vector2(0, 54 - height / 2f), new Vector2(240, 50), reset, fontSize: 20);
         return panel;
@@ -164,6 +178,7 @@ public static partial class KitScene
         top.content = layout;
         top.viewport = list.GetComponent<RectLayout>()!;
         top.emptyHint = hint;
+        menu.deleteNotice = Toast.Build(panel, "DeleteNotice", new Vector2(0.5f, 0), new Vector2(0, 54), new Vector2(760, 62), withAction: true);
         return modal;
     }
 
@@ -208,7 +223,9 @@ public static partial class KitScene
         label.alignment = TextAlign.Left;
         label.color = Theme.KitText;
 
-        IconButton(row, "Delete", IconKind.Delete, new Vector2(1, 0.5f), new Vector2(-42, 0), 62, slot.deleteSetup, Theme.Danger);
+        // A red, squarish waste-bin button: deleting must not look like the round close button.
+        var delete = IconButton(row, "Delete", IconKind.Delete, new Vector2(1, 0.5f), new Vector2(-42, 0), 62, slot.deleteSetup, Theme.Danger);
+        delete.SceneObject.GetComponent<PillGraphic>()!.cornerRadius = 14;
         return row;
     }
 }

@@ -14,7 +14,7 @@ public static class AppScenes
 
     public static SceneBuildList CreateBuild()
     {
-        return new SceneBuildList()
+        return Services.SceneServices.Place(new SceneBuildList()
             .Add("Start-menu", ShellScenes.StartMenu)
             .Add("Choice-menu", ShellScenes.ChoiceMenu)
             .Add("Credit-scene", ShellScenes.Credits)
@@ -22,7 +22,7 @@ public static class AppScenes
             .Add(ClassicScene, PlayingScene(KitScene.FromFolder(Kit.BuiltInFolder(ClassicFolder))))
             .Add("Snare-drum", ShellScenes.ComingDrumScene("Snare drum"))
             .Add("Indian-nall-drum-kit", ShellScenes.ComingDrumScene("Indian nall drum kit"))
-            .Add("Japan-taiko-drum-kit", ShellScenes.ComingDrumScene("Japanese taiko drum kit"));
+            .Add("Japan-taiko-drum-kit", ShellScenes.ComingDrumScene("Japanese taiko drum kit")));
     }
 
     /// <summary>A scene people play in: the screen stays awake and touched frames are logged.</summary>

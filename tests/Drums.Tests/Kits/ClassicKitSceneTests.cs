@@ -64,14 +64,14 @@ public class ClassicKitSceneTests
     [Fact]
     public void The_pads_get_their_layers_and_chokes_from_the_kit_file()
     {
-        var file = File.ReadAllText(Path.Combine(Drums.Kits.Kit.BuiltInFolder("classic"), Drums.Kits.Kit.FileName))
-            .Replace("\"pad\": \"HiHatClosed\",", "\"pad\": \"HiHatClosed\", \"chokes\": [\"HiHatOpen\"],")
-            .Replace("\"pad\": \"Kick\",", "\"pad\": \"Kick\", \"layers\": [[\"Kick.wav\"], [\"Kick.wav\", \"ExtraKick.wav\"]],");
-        using var kit = new KitHarness(kitFile: file);
-        Assert.Equal(new[] { "HiHatOpen" }, kit.Pad("HiHatClosed").m_chokes);
-        Assert.Equal(new[] { new[] { "Kick.wav" }, new[] { "Kick.wav", "ExtraKick.wav" } }, kit.Pad("Kick").m_layers);
-        Assert.Null(kit.Pad("Snare").m_layers);
-        Assert.Null(kit.Pad("Snare").m_chokes);
+        using var kit = new KitHarness();
+        Assert.Contains(kit.Kit.Pieces, p => p.Layers is not null);
+        Assert.Contains(kit.Kit.Pieces, p => p.Chokes is not null);
+        foreach (var piece in kit.Kit.Pieces)
+        {
+            Assert.Equal(piece.Layers, kit.Pad(piece.Pad).m_layers);
+            Assert.Equal(piece.Chokes, kit.Pad(piece.Pad).m_chokes);
+        }
     }
 
     [Fact]
