@@ -15,10 +15,12 @@ namespace Drums.Tests.Play;
 /// What play-along looks like, drawn by the real painter off screen from the kit scene on the
 /// manual clock, where strikes land exactly: the judgements on their pieces, a pass's summary
 /// and the calibration's result, each in its colour where it belongs. DRUMS_SHOTS=DIR keeps the
-/// frames as PNGs for a look.
+/// frames as PNGs for a look. In the kit scenes' collection, which runs alone: another kit
+/// scene starting meanwhile would stop the one class-wide lesson. Its window is its own, opened
+/// when the window collection (which runs among the others) has closed its.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class PlayAlongLookTests : IDisposable
+[Collection(Custom.CustomMenuCollection.Name)]
+public sealed class PlayAlongLookTests : IDisposable, IClassFixture<WindowFixture>
 {
     private static readonly Vector2 Screen = new(1280, 720);
     private readonly WindowFixture _window;
