@@ -9,7 +9,9 @@ namespace Drums.Play;
 /// <summary>
 /// The record button and the take it leaves: record every strike (and whatever the lesson
 /// strikes while it sounds), then play the take back, export it as WAV and MIDI, or throw it
-/// away. The export's place is said on screen and in the log.
+/// away. The export's place is said on screen and in the log. Rendering for playback and the
+/// export run on a worker (a long take takes a while), so the kit stays playable meanwhile; the
+/// result is taken up in a later frame.
 /// </summary>
 public sealed class TakeControls : Component
 {
@@ -35,6 +37,11 @@ public sealed class TakeControls : Component
     private int _group;
     private long _playEnd = -1;
     private int _shownTenths = -1;
+    private Task<AudioClip>? _rendering;
+    private Take? _renderingTake;
+    private Task<TakeExport.Result>? _exporting;
+    private Take? _exportingTake;
+    private string _exportTarget = "";
 
     public Take? Take => _take;
 
@@ -44,6 +51,9 @@ public sealed class TakeControls : Component
 
     /// <summary>The files of the last export, or null.</summary>
     public TakeExport.Result? LastExport { get; private set; }
+
+    /// <summary>A render for playback or an export is under way.</summary>
+    public bool IsBusy => _rendering is not null || _exporting is not null;
 
     protected override void Start()
     {
@@ -84,7 +94,7 @@ public sealed class TakeControls : Component
 
     public void togglePlayback()
     {
-        if (_take is null || _audio is null)
+        if (_take is null || _audio is null || _rendering is not null)
             return;
         if (IsPlayingBack)
         {
@@ -92,15 +102,26 @@ public sealed class TakeControls : Component
             return;
         }
 
-        if (_rendered is null)
+        if (_rendered is not null)
         {
-            var samples = new List<float>();
-            TakeRenderer.Render(_take, s => samples.AddRange(s));
-            _rendered = new AudioClip("take", samples.ToArray());
+            StartPlayback();
+            return;
         }
 
-        var start = _audio.Mixer.PlayAt(_rendered, 1f, 1f, group: _group);
-        _playEnd = start < 0 ? -1 : start + _rendered.Frames;
+        var take = _renderingTake = _take;
+        _rendering = Task.Run(() =>
+        {
+            var samples = new List<float>();
+            TakeRenderer.Render(take, s => samples.AddRange(s));
+            return new AudioClip("take", samples.ToArray());
+        });
+        playText.text = "…";
+    }
+
+    private void StartPlayback()
+    {
+        var start = _audio!.Mixer.PlayAt(_rendered!, 1f, 1f, group: _group);
+        _playEnd = start < 0 ? -1 : start + _rendered!.Frames;
         playText.text = "Stop";
     }
 
@@ -115,23 +136,31 @@ public sealed class TakeControls : Component
 
     public void exportTake()
     {
-        if (_take is null)
+        if (_take is null || _exporting is not null)
             return;
-        var target = folder?.Invoke() ?? DefaultFolder();
-        try
+        _exportTarget = folder?.Invoke() ?? DefaultFolder();
+        var (take, target) = (_exportingTake = _take, _exportTarget);
+        _exporting = Task.Run(() => TakeExport.Export(take, target, noteOf));
+        takeMessage.text = "Saving…";
+        takeMessage.color = Art.Theme.KitTextDim;
+    }
+
+    private void ExportDone(Task<TakeExport.Result> task, Take take)
+    {
+        if (task.IsCompletedSuccessfully)
         {
-            var result = TakeExport.Export(_take, target, noteOf);
+            var result = task.Result;
             LastExport = result;
             takeMessage.text = $"Saved {Path.GetFileNameWithoutExtension(result.WavPath)} (.wav and .mid) in {Shorten(Path.GetDirectoryName(result.WavPath)!)}";
             takeMessage.color = JudgementBadge.PerfectColor;
-            Log.Info($"Take exported: {result.WavPath} and {result.MidiPath} (output frames {_take.StartFrame} to {_take.StartFrame + result.Frames}).");
+            Log.Info($"Take exported: {result.WavPath} and {result.MidiPath} (output frames {take.StartFrame} to {take.StartFrame + result.Frames}).");
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            takeMessage.text = "Could not save the take: " + e.Message;
-            takeMessage.color = JudgementBadge.MissColor;
-            Log.Error($"Take export to {target} failed: {e.Message}");
-        }
+
+        var e = task.Exception?.GetBaseException();
+        takeMessage.text = "Could not save the take: " + e?.Message;
+        takeMessage.color = JudgementBadge.MissColor;
+        Log.Error($"Take export to {_exportTarget} failed: {e?.Message}");
     }
 
     public void discardTake()
@@ -145,6 +174,25 @@ public sealed class TakeControls : Component
     protected override void Update()
     {
         _recorder?.Poll();
+        if (_exporting is { IsCompleted: true } exported)
+        {
+            _exporting = null;
+            ExportDone(exported, _exportingTake!);
+        }
+
+        if (_rendering is { IsCompleted: true } rendered)
+        {
+            _rendering = null;
+            if (!rendered.IsCompletedSuccessfully)
+                Log.Error($"The take could not be rendered for playback: {rendered.Exception?.GetBaseException().Message}");
+            else if (ReferenceEquals(_renderingTake, _take))
+                _rendered = rendered.Result;
+            if (_rendered is not null && ReferenceEquals(_renderingTake, _take))
+                StartPlayback();
+            else
+                playText.text = "Play";
+        }
+
         if (_recorder?.Current is { } current && _recorder.IsRecording && _audio is not null)
         {
             var tenths = (int)((_audio.Mixer.Position - current.StartFrame) / (Mixer.SampleRate / 10));

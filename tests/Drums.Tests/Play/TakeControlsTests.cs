@@ -51,7 +51,8 @@ public sealed class TakeControlsTests : LessonStateReset
         kit.RunFor(1.0); // everything rings out first
         var before = kit.Output.Recording.Count;
         kit.Click("UI/TakePanel/ButtonPlayTake");
-        Assert.True(takes.IsPlayingBack);
+        // The take is rendered on a worker; playback starts in the frame after it is done.
+        Until(kit, () => takes.IsPlayingBack);
         Assert.Equal("Stop", kit.Runtime.Find("UI/TakePanel/ButtonPlayTake/Text")!.GetComponent<Label>()!.text);
         kit.RunFor(rendered.Count / 2 / 48000.0 + 0.2);
         Assert.False(takes.IsPlayingBack);
@@ -62,6 +63,7 @@ public sealed class TakeControlsTests : LessonStateReset
         Assert.Equal(rendered.Skip(firstSound).Take(20_000), played.Skip(start).Take(20_000));
 
         kit.Click("UI/TakePanel/ButtonExport");
+        Until(kit, () => !takes.IsBusy);
         var export = Assert.IsType<TakeExport.Result>(takes.LastExport);
         Assert.Equal(folder.Path, Path.GetDirectoryName(export.WavPath));
         Assert.Equal(rendered, WavFile.Read(export.WavPath));
@@ -74,6 +76,18 @@ public sealed class TakeControlsTests : LessonStateReset
         kit.Click("UI/TakePanel/ButtonDiscard");
         Assert.Null(takes.Take);
         Assert.Null(kit.Runtime.Find("UI/TakePanel"));
+    }
+
+    /// <summary>Steps a frame at a time until <paramref name="done"/>, waiting a little for the worker between frames.</summary>
+    private static void Until(KitHarness kit, Func<bool> done)
+    {
+        for (var i = 0; i < 500 && !done(); i++)
+        {
+            Thread.Sleep(5);
+            kit.Step(0.0005);
+        }
+
+        Assert.True(done(), "the worker did not finish");
     }
 
     [Fact]
