@@ -67,7 +67,9 @@ public sealed class PlayAlongView : Component
     /// <summary>The summary's lines: title, counts, timing and the best result.</summary>
     public static (string Title, string Counts, string Timing, string Best) SummaryText(PassSummary pass, bool isBest, double? best)
     {
-        var title = string.Create(CultureInfo.InvariantCulture, $"Pass {pass.Pass + 1}: {Percent(pass.Accuracy)}");
+        // The lesson by the number its button shows ("setLesson3" is Lesson 3).
+        var number = pass.Lesson.StartsWith("setLesson", StringComparison.Ordinal) ? pass.Lesson["setLesson".Length..] : pass.Lesson;
+        var title = string.Create(CultureInfo.InvariantCulture, $"Lesson {number}, pass {pass.Pass + 1}: {Percent(pass.Accuracy)}");
         var counts = string.Create(CultureInfo.InvariantCulture, $"Perfect {pass.Perfect}   Good {pass.Good}   Miss {pass.Miss}");
         if (pass.Stray > 0)
             counts += string.Create(CultureInfo.InvariantCulture, $" ({pass.Missed} not played, {pass.Stray} off the beat)");

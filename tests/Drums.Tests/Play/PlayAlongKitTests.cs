@@ -76,7 +76,7 @@ public sealed class PlayAlongKitTests : LessonStateReset
             var summary = kit.Runtime.Find("UI/PassSummary");
             Assert.NotNull(summary);
             string Line(string name) => kit.Runtime.Find("UI/PassSummary/" + name)!.GetComponent<Label>()!.text;
-            Assert.Equal("Pass 1: 50%", Line("Title"));
+            Assert.Equal("Lesson 1, pass 1: 50%", Line("Title"));
             Assert.Equal("Perfect 3   Good 3   Miss 3 (2 not played, 1 off the beat)", Line("Counts"));
             Assert.StartsWith("On average ", Line("Timing"));
             Assert.Equal("New best at tempo 1!", Line("Best"));
