@@ -40,7 +40,7 @@ public sealed class PieceGraphic : Graphic
             HoverGlow(painter, rect);
     }
 
-    public override bool HitTest(Vector2 point, Rect rect) => PieceArt.Hits(look.Kind, rect.Center, rect.Size, point);
+    public override bool HitTest(Vector2 point, Rect rect) => PieceArt.Hits(look, rect.Center, rect.Size, point);
 
     /// <summary>A faint rim under the mouse, so a desktop player sees what a click will strike.</summary>
     private void HoverGlow(IPainter p, Rect rect)
