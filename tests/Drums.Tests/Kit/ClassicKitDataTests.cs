@@ -37,7 +37,11 @@ public class ClassicKitDataTests
         Assert.DoesNotContain(Kit.Pieces, p => p.KeyCode == Key.None || p.KeyLabel.Length == 0);
         var sounds = Path.Combine(AppContext.BaseDirectory, "assets", "kits", "classic");
         foreach (var piece in Kit.Pieces)
-            Assert.True(System.IO.File.Exists(Path.Combine(sounds, piece.Sound)), $"{piece.Pad}: {piece.Sound} is missing from assets/kits/classic");
+        {
+            // The clip store finds a resource under any known extension (long cymbals ship as OGG).
+            var bare = Path.Combine(sounds, Drums.Pads.PadSoundSource.ResourcePath(piece.Sound));
+            Assert.True(Drums.Platform.Audio.ClipStore.Extensions.Any(ext => System.IO.File.Exists(bare + ext)), $"{piece.Pad}: {piece.Sound} is missing from assets/kits/classic");
+        }
     }
 
     [Fact]
