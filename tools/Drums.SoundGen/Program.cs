@@ -54,6 +54,6 @@ public static class Program
         return 0;
     }
 
-    /// <summary>The synthesised sounds of a kit, by its folder name; empty for a kit without any.</summary>
-    internal static IReadOnlyList<KitSound> SoundsOf(string kit) => Kits.TryGetValue(kit, out var s) ? s : [];
+    /// <summary>Every sound the synthesiser makes, of all its kits; file names are unique across them.</summary>
+    internal static IEnumerable<KitSound> AllSounds => Kits.Values.SelectMany(k => k);
 }

@@ -30,28 +30,28 @@ internal static class TaikoKit
         new("Shime.wav", () => new ModalVoice
         {
             PitchHz = 410, Modes = TightHead, StartRatio = 1.06, GlideTau = 0.01, Drive = 1.4,
-            NoiseLevel = 1.1, NoiseHz = 3200, NoiseQ = 0.8, NoiseTau = 0.006, Seconds = 0.5, FadeSeconds = 0.12, Seed = 0x5348_494Du,
+            NoiseLevel = 1.1, NoiseHz = 3200, NoiseQ = 0.8, NoiseTau = 0.006, Seconds = 0.85, FadeSeconds = 0.12, Seed = 0x5348_494Du,
         }.Render()),
         new("Ka.wav", () => new ModalVoice
         {
             PitchHz = 1180, Modes = Wood, NoiseLevel = 0.9, NoiseHz = 2600, NoiseQ = 2.0, NoiseTau = 0.005,
-            Seconds = 0.18, FadeSeconds = 0.05, Seed = 0x4B41_5249u,
+            Seconds = 0.3, FadeSeconds = 0.05, Seed = 0x4B41_5249u,
         }.Render()),
         new("ShimeKa.wav", () => new ModalVoice
         {
             PitchHz = 1520, Modes = Wood, NoiseLevel = 0.8, NoiseHz = 3400, NoiseQ = 2.0, NoiseTau = 0.004,
-            Seconds = 0.15, FadeSeconds = 0.04, Seed = 0x5348_4B41u,
+            Seconds = 0.3, FadeSeconds = 0.04, Seed = 0x5348_4B41u,
         }.Render()),
         new("Chan.wav", () => new ModalVoice
         {
             PitchHz = 1320, Modes = Gong, NoiseLevel = 0.6, NoiseHz = 5200, NoiseQ = 1.0, NoiseTau = 0.004,
-            Seconds = 1.6, FadeSeconds = 0.35, Seed = 0x4348_414Eu,
+            Seconds = 3.7, FadeSeconds = 0.35, Seed = 0x4348_414Eu,
         }.Render()),
         // The beater stays on the dish: the ring is stopped at once.
         new("Chiki.wav", () => new ModalVoice
         {
             PitchHz = 1320, Modes = [.. Gong.Select(m => m with { Tau = m.Tau * 0.08 })],
-            NoiseLevel = 0.9, NoiseHz = 4800, NoiseQ = 1.0, NoiseTau = 0.006, Seconds = 0.25, FadeSeconds = 0.06, Seed = 0x4348_494Bu,
+            NoiseLevel = 0.9, NoiseHz = 4800, NoiseQ = 1.0, NoiseTau = 0.006, Seconds = 0.4, FadeSeconds = 0.06, Seed = 0x4348_494Bu,
         }.Render()),
     ];
 }

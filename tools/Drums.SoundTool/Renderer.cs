@@ -22,6 +22,11 @@ internal sealed class Renderer(SourceCache cache, string workFolder)
             var source = SourceCatalog.Get(group.Key);
             if (source.Kind == SourceKind.Font)
                 RenderFont(source, group.ToArray(), result);
+            else if (source.Kind == SourceKind.Synth)
+            {
+                foreach (var take in group)
+                    result[take] = Synthesise(take);
+            }
             else
             {
                 foreach (var take in group)
@@ -55,6 +60,18 @@ internal sealed class Renderer(SourceCache cache, string workFolder)
                 throw new SoundToolException($"{takes[i].File}: {source.Id} bank {takes[i].Bank} preset {takes[i].Preset} note {takes[i].Note} is silent; is there such a preset and note?");
             result[takes[i]] = sound;
         }
+    }
+
+    /// <summary>A sound of our synthesiser, found by its file name among all its kits' sounds.</summary>
+    private static Sound Synthesise(TakeRecipe take)
+    {
+        var sound = Drums.SoundGen.Program.AllSounds.FirstOrDefault(s => s.FileName == take.Sample)
+            ?? throw new SoundToolException($"{take.File}: the synthesiser has no sound '{take.Sample}'; it has {string.Join(", ", Drums.SoundGen.Program.AllSounds.Select(s => s.FileName))}");
+        var samples = sound.Render();
+        var mono = new float[samples.Length];
+        for (var i = 0; i < mono.Length; i++)
+            mono[i] = (float)samples[i];
+        return new Sound([mono], Drums.SoundGen.Synth.SampleRate);
     }
 
     private Sound ReadSample(SourceInfo source, TakeRecipe take)

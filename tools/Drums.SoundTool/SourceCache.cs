@@ -32,6 +32,8 @@ internal sealed class SourceCache(string root)
 
     public string Version(SourceInfo source)
     {
+        if (source.Kind == SourceKind.Synth)
+            return "as committed";
         var file = Path.Combine(Folder(source), "VERSION");
         return File.Exists(file) ? File.ReadAllText(file).Trim() : "unknown";
     }
@@ -39,7 +41,7 @@ internal sealed class SourceCache(string root)
     public void FetchAll(TextWriter log)
     {
         Directory.CreateDirectory(Root);
-        foreach (var source in SourceCatalog.All)
+        foreach (var source in SourceCatalog.All.Where(s => s.Kind != SourceKind.Synth))
         {
             var folder = Folder(source);
             if (File.Exists(Path.Combine(folder, "VERSION")))
