@@ -106,6 +106,8 @@ public static class Program
                 UrlOpener = new DesktopUrlOpener(log),
             };
             services.Add<ITextMeasurer>(new RaylibTextMeasurer(host.Fonts));
+            // The one channel every strike is reported on, for the whole run.
+            services.Add(new Play.HitChannel());
             var audio = OpenAudio(options, log);
             IClock clock = new RealClock();
             if (audio is not null)

@@ -1,4 +1,5 @@
 using Drums.App;
+using Drums.Kits;
 using Drums.Platform.Scenes;
 
 namespace Drums;
@@ -6,6 +7,11 @@ namespace Drums;
 /// <summary>The build's scene list, "Start-menu" first (it opens at launch).</summary>
 public static class AppScenes
 {
+    /// <summary>The classic kit's scene and its folder under assets/kits.</summary>
+    public const string ClassicScene = "Drum-kit-full-master";
+
+    public const string ClassicFolder = "classic";
+
     public static SceneBuildList CreateBuild()
     {
         return new SceneBuildList()
@@ -13,7 +19,7 @@ public static class AppScenes
             .Add("Choice-menu", ShellScenes.ChoiceMenu)
             .Add("Credit-scene", ShellScenes.Credits)
             .Add("Promo-scene", ShellScenes.Promo)
-            .Add("Drum-kit-full-master", PlayingScene(ClassicKitScene.Build))
+            .Add(ClassicScene, PlayingScene(KitScene.FromFolder(Kit.BuiltInFolder(ClassicFolder))))
             .Add("Snare-drum", ShellScenes.ComingDrumScene("Snare drum"))
             .Add("Indian-nall-drum-kit", ShellScenes.ComingDrumScene("Indian nall drum kit"))
             .Add("Japan-taiko-drum-kit", ShellScenes.ComingDrumScene("Japanese taiko drum kit"));

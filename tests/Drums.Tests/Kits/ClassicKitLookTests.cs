@@ -5,7 +5,7 @@ using Drums.Platform.Input;
 using Drums.Platform.UI;
 using Drums.Tests.Custom;
 
-namespace Drums.Tests.Kit;
+namespace Drums.Tests.Kits;
 
 /// <summary>What the kit shows around a strike and a move: the flash, the ghost of a piece
 /// switched off, the lesson lights, and keys in edit mode.</summary>

@@ -7,10 +7,10 @@ using Drums.Platform.Scenes;
 using Drums.Platform.UI;
 using static Drums.ClassicKitWidgets;
 
-namespace Drums;
+namespace Drums.Kits;
 
-/// <summary>The classic kit's panels: sub-menu, lessons, customisation, volumes, load and save.</summary>
-public static partial class ClassicKitScene
+/// <summary>The drum scene's panels: sub-menu, lessons, customisation, volumes, load and save.</summary>
+public static partial class KitScene
 {
     /// <summary>Width of a row of the saved-kits list, centred on the row x of 447.</summary>
     public const float RowWidth = 894;
@@ -23,10 +23,19 @@ public static partial class ClassicKitScene
 
     private static readonly Vector2 Center = new(0.5f, 0.5f);
 
-    private static void BuildMenus(SceneObject menus, CustomMenu menu, Lesson lesson, ClassicKitData kit, PadSoundSource[] pads)
+    /// <summary>Builds every panel the kit carries, all hidden; gives the volume panel.</summary>
+    private static SceneObject BuildMenus(SceneObject menus, Kit kit, CustomMenu? menu, Lesson? lesson, PadSoundSource[] pads)
     {
-        menu.subMenu = BuildSubMenu(menus, menu);
-        menu.lessonsMenu = BuildLessonsMenu(menus, menu, lesson);
+        if (menu is null)
+        {
+            var volumes = BuildModifyMenu(menus, null, kit, pads);
+            volumes.SetActive(false);
+            return volumes;
+        }
+
+        menu.subMenu = BuildSubMenu(menus, menu, lesson is not null);
+        // A kit without lessons still gives the controller a lessons panel to close: an empty one.
+        menu.lessonsMenu = lesson is not null ? BuildLessonsMenu(menus, menu, lesson) : menus.AddChild("LessonsMenu");
         menu.customizationMenu = BuildCustomizationMenu(menus, menu, kit);
         menu.modifyMenu = BuildModifyMenu(menus, menu, kit, pads);
         menu.loadMenu = BuildLoadMenu(menus, menu);
@@ -34,23 +43,23 @@ public static partial class ClassicKitScene
         menu.setupRowTemplate = new SceneTemplate("Row", BuildRow);
         foreach (var panel in new[] { menu.subMenu, menu.lessonsMenu, menu.customizationMenu, menu.modifyMenu, menu.loadMenu, menu.saveMenu })
             panel.SetActive(false);
+        return menu.modifyMenu;
     }
 
-    private static SceneObject BuildSubMenu(SceneObject menus, CustomMenu menu)
+    private static SceneObject BuildSubMenu(SceneObject menus, CustomMenu menu, bool lessons)
     {
-        var size = new Vector2(280, 270);
-        var panel = Panel(menus, "SubMenu", "", size, null, new Vector2(20 + size.X / 2, -ClassicKitLayout.TopBarHeight - 10 - size.Y / 2), new Vector2(0, 1));
-        var items = new (string Name, string Caption, Action? Call)[]
-        {
-            ("ButtonLessons", "Lessons", menu.toggleLessonsMenu),
-            ("ButtonCustomize", "Customize kit", menu.toggleCustomMenu),
-            ("ButtonVolumes", "Volumes", menu.toggleModifyMenu),
-            ("ButtonFacebook", "Follow us", menu.goFB),
-        };
-        for (var i = 0; i < items.Length; i++)
+        var items = new List<(string Name, string Caption, Action? Call)>();
+        if (lessons)
+            items.Add(("ButtonLessons", "Lessons", menu.toggleLessonsMenu));
+        items.Add(("ButtonCustomize", "Customize kit", menu.toggleCustomMenu));
+        items.Add(("ButtonVolumes", "Volumes", menu.toggleModifyMenu));
+        items.Add(("ButtonFacebook", "Follow us", menu.goFB));
+        var size = new Vector2(280, 26 + 61 * items.Count);
+        var panel = Panel(menus, "SubMenu", "", size, null, new Vector2(20 + size.X / 2, -TopBarHeight - 10 - size.Y / 2), new Vector2(0, 1));
+        for (var i = 0; i < items.Count; i++)
         {
             var b = Button(panel, items[i].Name, items[i].Caption, Center, new Vector2(0, size.Y / 2 - 43 - i * 61), new Vector2(244, 52), items[i].Call, fontSize: 21);
-            if (i == 3)
+            if (items[i].Name == "ButtonFacebook")
                 menu.buttonFacebook = b.SceneObject;
         }
 
@@ -72,7 +81,7 @@ public static partial class ClassicKitScene
         return panel;
     }
 
-    private static SceneObject BuildCustomizationMenu(SceneObject menus, CustomMenu menu, ClassicKitData kit)
+    private static SceneObject BuildCustomizationMenu(SceneObject menus, CustomMenu menu, Kit kit)
     {
         var panel = Panel(menus, "CustomizationMenu", "Customize kit", new Vector2(780, 450), menu.toggleClosecustomizationMenu);
         menu.buttonCustom = Button(panel, "ButtonCustom", "Move pieces", Center, new Vector2(-250, 132), new Vector2(220, 50), menu.goEdit, AccentColor, 21).SceneObject;
@@ -87,8 +96,7 @@ public static partial class ClassicKitScene
             // Four to a row; the last, shorter row is centred.
             var inRow = Math.Min(4, pieces.Count - i / 4 * 4);
             var at = new Vector2((i % 4 - (inRow - 1) / 2f) * 188, 66 - i / 4 * 54);
-            var toggle = typeof(CustomMenu).GetMethod(entry.ToggleOperation)!.CreateDelegate<Action>(menu);
-            var button = Button(panel, "Toggle" + entry.Stem, data.Label, Center, at, new Vector2(176, 46), toggle, fontSize: 18);
+            var button = Button(panel, "Toggle" + entry.Stem, data.Label, Center, at, new Vector2(176, 46), entry.ToggleOf(menu), fontSize: 18);
             var look = button.SceneObject.AddComponent<ClassicKitToggleLook>();
             look.piece = entry.PieceOf(menu);
             look.button = button;
@@ -104,14 +112,18 @@ public static partial class ClassicKitScene
         return panel;
     }
 
-    private static SceneObject BuildModifyMenu(SceneObject menus, CustomMenu menu, ClassicKitData kit, PadSoundSource[] pads)
+    /// <summary>A slider per piece, seven to a column.</summary>
+    private static SceneObject BuildModifyMenu(SceneObject menus, CustomMenu? menu, Kit kit, PadSoundSource[] pads)
     {
-        var panel = Panel(menus, "ModifyMenu", "Volumes", new Vector2(840, 520), menu.toggleModifyMenu);
+        var columns = (kit.Pieces.Count + 6) / 7;
+        SceneObject? self = null;
+        Action close = menu is not null ? menu.toggleModifyMenu : () => self!.SetActive(false);
+        var panel = self = Panel(menus, "ModifyMenu", "Volumes", new Vector2(40 + 400 * columns, 520), close);
         for (var i = 0; i < kit.Pieces.Count; i++)
         {
             var piece = kit.Pieces[i];
             var column = i / 7;
-            var at = new Vector2(column == 0 ? -200 : 200, 160 - i % 7 * 44);
+            var at = new Vector2((column - (columns - 1) / 2f) * 400, 160 - i % 7 * 44);
             var row = Box(panel, "Volume" + piece.Pad, Center, at, new Vector2(380, 40));
             var name = Box(row, "Label", new Vector2(0, 0.5f), new Vector2(75, 0), new Vector2(150, 40));
             Text(name, "Text", piece.Label, 18, TextAlign.Left);
@@ -128,7 +140,8 @@ public static partial class ClassicKitScene
             slider.onValueChanged += _ => pad.updateVolume();
         }
 
-        Button(panel, "ButtonResetVolume", "Reset volumes", Center, new Vector2(0, -206), new Vector2(240, 50), menu.resetVolume, fontSize: 20);
+        Action reset = menu is not null ? menu.resetVolume : () => Array.ForEach(pads, p => p.resetVolume());
+        Button(panel, "ButtonResetVolume", "Reset volumes", Center, new Vector2(0, -206), new Vector2(240, 50), reset, fontSize: 20);
         return panel;
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Drums.Platform.UI;
 using Drums.Tests.Custom;
 
-namespace Drums.Tests.Kit;
+namespace Drums.Tests.Kits;
 
 /// <summary>The saved-kits list as the classic kit lays it out: rows from the top of the
 /// viewport, scrolling when they overflow, a hint when there are none.</summary>

@@ -7,7 +7,7 @@ using Drums.Platform.Scenes;
 using Drums.Platform.UI;
 using Drums.Tests.Custom;
 
-namespace Drums.Tests.Kit;
+namespace Drums.Tests.Kits;
 
 [Collection(CustomMenuCollection.Name)]
 public class ClassicKitSceneTests
