@@ -12,6 +12,9 @@ public static class PrefKeys
     public const string CurTable = "curTable";
     public const string SetupCount = "setupCount";
 
+    /// <summary>Strokes a second of a held piece's roll, in kits that roll.</summary>
+    public const string RollRate = "rollRate";
+
     public const string DrumSetupPrefix = "drumSetup";
     public const string DrumNamePrefix = "drumName";
     public const string DrumDeletedPrefix = "drumDeleted";
@@ -28,7 +31,7 @@ public static class PrefKeys
     /// </summary>
     public static bool CollidesWithStateKey(string clipName)
     {
-        if (clipName is EditMode or CurTable or SetupCount)
+        if (clipName is EditMode or CurTable or SetupCount or RollRate)
             return true;
         foreach (var prefix in new[] { DrumSetupPrefix, DrumNamePrefix, DrumDeletedPrefix })
         {

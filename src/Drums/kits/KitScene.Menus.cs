@@ -115,13 +115,21 @@ public static partial class KitScene
     /// <summary>A slider per piece, seven to a column.</summary>
     private static SceneObject BuildModifyMenu(SceneObject menus, CustomMenu? menu, Kit kit, PadSoundSource[] pads)
     {
-        var columns = (kit.Pieces.Count + 6) / 7;
+        // Pads that play one sound share its volume key, so they share one slider too.
+        var rows = new List<int>();
+        for (var i = 0; i < kit.Pieces.Count; i++)
+        {
+            if (!rows.Exists(r => kit.Pieces[r].Sound == kit.Pieces[i].Sound))
+                rows.Add(i);
+        }
+
+        var columns = (rows.Count + 6) / 7;
         SceneObject? self = null;
         Action close = menu is not null ? menu.toggleModifyMenu : () => self!.SetActive(false);
         var panel = self = Panel(menus, "ModifyMenu", "Volumes", new Vector2(40 + 400 * columns, 520), close);
-        for (var i = 0; i < kit.Pieces.Count; i++)
+        for (var i = 0; i < rows.Count; i++)
         {
-            var piece = kit.Pieces[i];
+            var piece = kit.Pieces[rows[i]];
             var column = i / 7;
             var at = new Vector2((column - (columns - 1) / 2f) * 400, 160 - i % 7 * 44);
             var row = Box(panel, "Volume" + piece.Pad, Center, at, new Vector2(380, 40));
@@ -135,9 +143,14 @@ public static partial class KitScene
             slider.minValue = 0;
             slider.maxValue = 1;
             slider.SetValueWithoutNotify(1);
-            var pad = pads[i];
-            pad.slider = slider;
-            slider.onValueChanged += _ => pad.updateVolume();
+            for (var j = 0; j < kit.Pieces.Count; j++)
+            {
+                if (kit.Pieces[j].Sound != piece.Sound)
+                    continue;
+                var pad = pads[j];
+                pad.slider = slider;
+                slider.onValueChanged += _ => pad.updateVolume();
+            }
         }
 
         Action reset = menu is not null ? menu.resetVolume : () => Array.ForEach(pads, p => p.resetVolume());

@@ -1,0 +1,57 @@
+using Drums.Platform.Scenes;
+using Drums.Play;
+
+namespace Drums.Pads;
+
+/// <summary>
+/// A held piece's roll: the press strikes at once, and while it is held a repeating timer
+/// strikes again every period, so each stroke is a strike of its own on the pad's road and
+/// lands on its exact due frame, however the frames fall. Letting go, or the piece being
+/// hidden (its view switched away), ends the roll.
+/// </summary>
+public sealed class PadRoll : Component
+{
+    public PadSoundSource pad = null!;
+
+    public RollSpeed speed = null!;
+
+    private HitSource _source;
+    private int _holds;
+
+    public bool Rolling => _holds > 0;
+
+    /// <summary>A press by pointer or key; a second press while held (the other hand) adds to it.</summary>
+    public void Hold(HitSource source)
+    {
+        _holds++;
+        if (_holds > 1)
+            return;
+        _source = source;
+        pad.Strike(PadSoundSource.DefaultVelocity, source);
+        var period = speed.Period;
+        InvokeRepeating(nameof(stroke), period, period);
+    }
+
+    public void Release()
+    {
+        if (_holds == 0)
+            return;
+        _holds--;
+        if (_holds == 0)
+            CancelInvoke(nameof(stroke));
+        pad.unSelect();
+    }
+
+    /// <summary>One stroke of the roll, called by the timer.</summary>
+    public void stroke()
+    {
+        if (pad.m_button is { ActiveInHierarchy: false })
+        {
+            _holds = 0;
+            CancelInvoke(nameof(stroke));
+            return;
+        }
+
+        pad.Strike(PadSoundSource.DefaultVelocity, _source);
+    }
+}
