@@ -5,8 +5,8 @@ namespace Drums.Art;
 
 /// <summary>
 /// The very large, low taiko: a head of one whole hide with three rows of tacks' worth of
-/// nailing, a body of dark old wood, held upright in a heavy frame of square timbers with a
-/// rope tied across its top. The head fills 84 % of the box's circle.
+/// nailing, a body of dark old wood, held upright in a heavy frame of square timbers, slung
+/// from its top rail by straw ropes to its carrying rings. The head fills 84 % of the box's circle.
 /// </summary>
 public static class OdaikoArt
 {
@@ -17,18 +17,21 @@ public static class OdaikoArt
         var wood = new Color(92, 58, 34);
         // The frame: two posts either side, a sill below and a top rail over the drum.
         var postX = r * 1.08f;
-        TaikoParts.Beam(p, c + new Vector2(-postX, -r * 1.18f), c + new Vector2(-postX, r * 0.7f), r * 0.1f, wood);
-        TaikoParts.Beam(p, c + new Vector2(postX, -r * 1.18f), c + new Vector2(postX, r * 0.7f), r * 0.1f, wood);
+        TaikoParts.Beam(p, c + new Vector2(-postX, -r * 1.18f), c + new Vector2(-postX, r * 1.08f), r * 0.1f, wood);
+        TaikoParts.Beam(p, c + new Vector2(postX, -r * 1.18f), c + new Vector2(postX, r * 1.08f), r * 0.1f, wood);
+        TaikoParts.Beam(p, c + new Vector2(-postX * 1.1f, r * 1.1f), c + new Vector2(postX * 1.1f, r * 1.1f), r * 0.09f, wood);
         TaikoParts.Beam(p, c + new Vector2(-postX * 1.12f, -r * 1.12f), c + new Vector2(postX * 1.12f, -r * 1.12f), r * 0.12f, wood);
         TaikoParts.Beam(p, c + new Vector2(-postX * 0.9f, -r * 0.86f), c + new Vector2(postX * 0.9f, -r * 0.86f), r * 0.08f, Tint.Darken(wood, 0.15f));
         TaikoParts.Drum(p, c, r, HeadShare, look.Color, look.Accent, 40, flash);
         // A thick straw rope across the top, tied to the posts.
         var rope = new Color(214, 190, 130);
-        p.Line(c + new Vector2(-postX, r * 0.62f), c + new Vector2(postX, r * 0.62f), r * 0.05f, Tint.Darken(rope, 0.3f));
-        for (var i = 0; i < 16; i++)
+        // It hangs from the top rail to the drum's carrying rings, holding the drum up.
+        foreach (var side in new[] { -1f, 1f })
         {
-            var x = -postX + 2 * postX * (i + 0.5f) / 16;
-            p.Line(c + new Vector2(x - r * 0.04f, r * 0.6f), c + new Vector2(x + r * 0.04f, r * 0.645f), r * 0.02f, rope);
+            var from = c + new Vector2(side * postX * 0.7f, r * 1.06f);
+            var to = c + new Vector2(side * r * 0.99f, -r * 0.1f);
+            p.Line(from, to, r * 0.05f, Tint.Darken(rope, 0.3f));
+            p.Line(from, to, r * 0.03f, rope);
         }
 
         TaikoParts.Handle(p, c + new Vector2(-r * 0.99f, -r * 0.1f), r * 0.1f);

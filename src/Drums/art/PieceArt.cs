@@ -75,7 +75,19 @@ public static class PieceArt
         }
 
         var badge = look.Kind == PieceKind.Zone ? ZoneArt.BadgeCenter(look, center, size) : BadgeCenter(look.Kind, center, size);
-        KeyBadge.Paint(p, look.KeyLabel, badge, look.Kind == PieceKind.Zone ? 15 : Math.Clamp(radius * 0.16f, 15, 26));
+        var badgeSize = look.Kind == PieceKind.Zone ? 15 : Math.Clamp(radius * 0.16f, 15, 26);
+        KeyBadge.Paint(p, look.KeyLabel, badge, badgeSize);
+        if (look.Kind >= PieceKind.SnareHead)
+            Caption(p, look.Label, badge - new Vector2(0, badgeSize * 1.25f), 15);
+    }
+
+    /// <summary>A stroke's name under its key, where a kit's pieces are strokes with names of their own.</summary>
+    public static void Caption(IPainter p, string label, Vector2 center, float size)
+    {
+        var text = p.MeasureText(label, size);
+        var at = center - new Vector2(text.X / 2, text.Y / 2);
+        p.FillRoundedRect(at - new Vector2(5, 2), text + new Vector2(10, 4), 6, new Color(20, 14, 10, 150));
+        p.Text(label, at, size, new Color(255, 240, 214, 235));
     }
 
     /// <summary>Where the key is printed: low on the head, clear of the bell and centre.</summary>
@@ -92,8 +104,8 @@ public static class PieceArt
             PieceKind.BarrelDrum => center,
             PieceKind.HandCymbals => center + new Vector2(0, -size.Y * 0.2f),
             // Clear of the zones laid over their heads: on the outermost band.
-            PieceKind.SnareHead => center + new Vector2(radius * 0.5f, -radius * 0.62f),
-            PieceKind.TablaDayan => center + new Vector2(0, -TablaDayanArt.HeadRadius(radius) * 0.89f),
+            PieceKind.SnareHead => center + new Vector2(0, -radius * 0.3f),
+            PieceKind.TablaDayan => center + new Vector2(0, -radius * 0.84f),
             PieceKind.TablaBayan => center + new Vector2(0, -TablaBayanArt.HeadRadius(radius) * 0.6f),
             PieceKind.NagadoTaiko or PieceKind.OkedoTaiko or PieceKind.ShimeTaiko or PieceKind.Odaiko => center + new Vector2(0, -radius * 0.4f),
             PieceKind.HandGong => center + new Vector2(0, -radius * 0.7f),

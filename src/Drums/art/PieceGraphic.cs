@@ -46,7 +46,9 @@ public sealed class PieceGraphic : Graphic
     private void HoverGlow(IPainter p, Rect rect)
     {
         var color = new Color(255, 236, 200, 60);
-        if (look.IsRound)
+        if (look.Kind == PieceKind.Zone)
+            EllipseShapes.Outline(p, rect.Center, rect.Size / 2 + new Vector2(2, 2), 3, new Color(255, 236, 200, 110));
+        else if (look.IsRound)
             p.Ring(rect.Center, MathF.Min(rect.Width, rect.Height) / 2, MathF.Min(rect.Width, rect.Height) / 2 + 3, color);
         else
             p.StrokeRoundedRect(rect.Min - new Vector2(3, 3), rect.Size + new Vector2(6, 6), 8, 2, color);

@@ -25,12 +25,12 @@ public static class ZoneArt
                 p.FillEllipse(c, outer, glow);
         }
 
-        var size13 = MathF.Max(12, MathF.Min(16, MathF.Min(size.X, size.Y) * 0.09f));
         var badge = BadgeCenter(look, c, size);
-        var text = p.MeasureText(look.Label, size13);
-        var at = badge + new Vector2(-text.X / 2, size13 * 1.1f);
-        p.Text(look.Label, at + new Vector2(1, -1), size13, Tint.Fade(Color.Black, 0.6f));
-        p.Text(look.Label, at, size13, Tint.Fade(look.Color, 0.95f));
+        // A ring's band is narrow: the name goes beside the key rather than over the next band.
+        if (look.Hole > 0)
+            PieceArt.Caption(p, look.Label, badge + new Vector2(p.MeasureText(look.Label, 13).X / 2 + 24, 0), 13);
+        else
+            PieceArt.Caption(p, look.Label, badge + new Vector2(0, 22), 13);
     }
 
     /// <summary>The key sits low in the band of a ring, or a little below the middle of a disc.</summary>
