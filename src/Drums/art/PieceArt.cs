@@ -42,6 +42,9 @@ public static class PieceArt
             case PieceKind.CrossStick:
                 CrossStickArt.Paint(p, look, center, size, flash);
                 break;
+            case PieceKind.Brushes:
+                BrushesArt.Paint(p, look, center, size, flash);
+                break;
             case PieceKind.SnareHead:
                 SnareHeadArt.Paint(p, look, center, radius, flash);
                 break;
@@ -77,7 +80,7 @@ public static class PieceArt
         var badge = look.Kind == PieceKind.Zone ? ZoneArt.BadgeCenter(look, center, size) : BadgeCenter(look.Kind, center, size);
         var badgeSize = look.Kind == PieceKind.Zone ? 15 : Math.Clamp(radius * 0.16f, 15, 26);
         KeyBadge.Paint(p, look.KeyLabel, badge, badgeSize);
-        if (look.Kind >= PieceKind.SnareHead)
+        if (look.Kind >= PieceKind.CrossStick)
             Caption(p, look.Label, badge - new Vector2(0, badgeSize * 1.25f), 15);
     }
 
@@ -101,6 +104,7 @@ public static class PieceArt
             PieceKind.Sticks => center + new Vector2(0, -size.Y * 0.34f),
             PieceKind.HiHat or PieceKind.Cymbal or PieceKind.Ride or PieceKind.Splash => center + new Vector2(0, -radius * 0.58f),
             PieceKind.CrossStick => center + new Vector2(size.X * 0.28f, 0),
+            PieceKind.Brushes => center + new Vector2(0, -size.Y * 0.3f),
             PieceKind.BarrelDrum => center,
             PieceKind.HandCymbals => center + new Vector2(0, -size.Y * 0.2f),
             // Clear of the zones laid over their heads: on the outermost band.
@@ -128,6 +132,7 @@ public static class PieceArt
             case PieceKind.Cowbell:
             case PieceKind.Sticks:
             case PieceKind.CrossStick:
+            case PieceKind.Brushes:
             case PieceKind.HandCymbals:
                 return MathF.Abs(d.X) <= size.X / 2 && MathF.Abs(d.Y) <= size.Y / 2;
             case PieceKind.BarrelDrum:

@@ -20,6 +20,9 @@ public enum PieceKind
     /// <summary>A stick laid across a snare's head, butt on the hoop, for cross-stick strokes.</summary>
     CrossStick,
 
+    /// <summary>A pair of wire brushes laid on a drum.</summary>
+    Brushes,
+
     /// <summary>A snare's batter head seen close up, hoop and tension rods at its edge.</summary>
     SnareHead,
 

@@ -11,5 +11,5 @@ public sealed record PieceLook(PieceKind Kind, Color Color, Color Accent, string
 
     public static readonly Color ChromeDark = new(108, 114, 124);
 
-    public bool IsRound => Kind is not (PieceKind.BassDrum or PieceKind.Cowbell or PieceKind.Sticks or PieceKind.CrossStick or PieceKind.BarrelDrum or PieceKind.Zone);
+    public bool IsRound => Kind is not (PieceKind.BassDrum or PieceKind.Cowbell or PieceKind.Sticks or PieceKind.CrossStick or PieceKind.Brushes or PieceKind.BarrelDrum or PieceKind.Zone);
 }
