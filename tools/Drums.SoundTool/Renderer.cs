@@ -22,15 +22,10 @@ internal sealed class Renderer(SourceCache cache, string workFolder)
             var source = SourceCatalog.Get(group.Key);
             if (source.Kind == SourceKind.Font)
                 RenderFont(source, group.ToArray(), result);
-            else if (source.Kind == SourceKind.Synth)
-            {
-                foreach (var take in group)
-                    result[take] = Synthesise(take);
-            }
             else
             {
                 foreach (var take in group)
-                    result[take] = ReadSample(source, take);
+                    result[take] = source.Kind == SourceKind.Synth ? Synthesised.Render(take.Sample!) : ReadSample(source, take);
             }
         }
 
@@ -60,18 +55,6 @@ internal sealed class Renderer(SourceCache cache, string workFolder)
                 throw new SoundToolException($"{takes[i].File}: {source.Id} bank {takes[i].Bank} preset {takes[i].Preset} note {takes[i].Note} is silent; is there such a preset and note?");
             result[takes[i]] = sound;
         }
-    }
-
-    /// <summary>A sound of our synthesiser, found by its file name among all its kits' sounds.</summary>
-    private static Sound Synthesise(TakeRecipe take)
-    {
-        var sound = Drums.SoundGen.Program.AllSounds.FirstOrDefault(s => s.FileName == take.Sample)
-            ?? throw new SoundToolException($"{take.File}: the synthesiser has no sound '{take.Sample}'; it has {string.Join(", ", Drums.SoundGen.Program.AllSounds.Select(s => s.FileName))}");
-        var samples = sound.Render();
-        var mono = new float[samples.Length];
-        for (var i = 0; i < mono.Length; i++)
-            mono[i] = (float)samples[i];
-        return new Sound([mono], Drums.SoundGen.Synth.SampleRate);
     }
 
     private Sound ReadSample(SourceInfo source, TakeRecipe take)

@@ -32,8 +32,6 @@ internal sealed class SourceCache(string root)
 
     public string Version(SourceInfo source)
     {
-        if (source.Kind == SourceKind.Synth)
-            return "as committed";
         var file = Path.Combine(Folder(source), "VERSION");
         return File.Exists(file) ? File.ReadAllText(file).Trim() : "unknown";
     }
@@ -41,6 +39,7 @@ internal sealed class SourceCache(string root)
     public void FetchAll(TextWriter log)
     {
         Directory.CreateDirectory(Root);
+        // The synthesiser is in the repository; there is no package to fetch.
         foreach (var source in SourceCatalog.All.Where(s => s.Kind != SourceKind.Synth))
         {
             var folder = Folder(source);

@@ -8,7 +8,7 @@ internal enum SourceKind
     /// <summary>A folder of recorded sample files.</summary>
     Samples,
 
-    /// <summary>Our own synthesiser (tools/Drums.SoundGen), for what no recording covers.</summary>
+    /// <summary>Our own drum synthesiser (tools/Drums.SoundGen), for what no recording covers.</summary>
     Synth,
 }
 
@@ -39,8 +39,8 @@ internal static class SourceCatalog
         new("sonicpi", "Sonic Pi samples", SourceKind.Samples, "npm", "supersonic-scsynth-samples",
             "package/samples", "CC0 1.0",
             ["package/LICENSE", "package/PROVENANCE.md"]),
-        new("synth", "Our own drum synthesiser", SourceKind.Synth, "this repository", "tools/Drums.SoundGen",
-            "", "the app's own: made here, from no recording", []),
+        new("synth", "Our own drum synthesiser", SourceKind.Synth, "repository", "tools/Drums.SoundGen",
+            "", "made by this project, no third-party rights", []),
     ];
 
     public static SourceInfo Get(string id) =>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Drums.App;
+using Drums.Art;
 using Drums.Pads;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
@@ -57,14 +58,15 @@ public static partial class KitScene
         return game;
     }
 
-    /// <summary>The roll-speed row under the volumes, for kits whose held pieces roll.</summary>
-    private static RollSpeed BuildRollSpeed(SceneObject controller, SceneObject volumes)
+    /// <summary>The roll speed at the foot of the stage, to hand while playing, for kits whose held pieces roll.</summary>
+    private static RollSpeed BuildRollSpeed(SceneObject controller, SceneObject ui)
     {
         var speed = controller.AddComponent<RollSpeed>();
-        var row = Box(volumes, "RollSpeed", new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(380, 40));
-        var name = Box(row, "Label", new Vector2(0, 0.5f), new Vector2(75, 0), new Vector2(150, 40));
-        Text(name, "Text", "Roll speed", 18, TextAlign.Left, DimText);
-        var sliderObject = Box(row, "Slider", new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(210, 22));
+        var row = Box(ui, "RollSpeed", new Vector2(1, 0), new Vector2(-200, 44), new Vector2(360, 44));
+        row.AddComponent<PillGraphic>().color = new Color(20, 14, 10, 200);
+        var name = Box(row, "Label", new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(110, 40));
+        Text(name, "Text", "Roll speed", 17, TextAlign.Left, DimText);
+        var sliderObject = Box(row, "Slider", new Vector2(1, 0.5f), new Vector2(-118, 0), new Vector2(200, 22));
         var slider = sliderObject.AddComponent<Slider>();
         slider.color = new Color(42, 60, 70);
         slider.fillColor = new Color(90, 190, 220);

@@ -126,7 +126,7 @@ public static partial class KitScene
         var volumes = BuildMenus(menus, kit, menu, lesson, pads);
         if (kit.Rolls)
         {
-            var speed = BuildRollSpeed(controller, volumes);
+            var speed = BuildRollSpeed(controller, ui);
             foreach (var roll in rolls)
                 roll!.speed = speed;
         }
@@ -170,7 +170,7 @@ public static partial class KitScene
             if (held)
                 return;
             held = true;
-            pad.Strike(PadSoundSource.DefaultVelocity, HitSource.Key);
+            pad.Strike(pad.m_velocity, HitSource.Key);
         }, () =>
         {
             held = false;

@@ -38,11 +38,7 @@ public class ClassicKitDataTests
         Assert.DoesNotContain(Classic.Pieces, p => p.KeyCode == Key.None || p.ShownKey.Length == 0);
         var sounds = Path.Combine(AppContext.BaseDirectory, "assets", "kits", "classic");
         foreach (var piece in Classic.Pieces)
-        {
-            // The clip store finds a resource under any known extension (long cymbals ship as OGG).
-            var bare = Path.Combine(sounds, Drums.Pads.PadSoundSource.ResourcePath(piece.Sound));
-            Assert.True(Drums.Platform.Audio.ClipStore.Extensions.Any(ext => System.IO.File.Exists(bare + ext)), $"{piece.Pad}: {piece.Sound} is missing from assets/kits/classic");
-        }
+            Assert.True(System.IO.File.Exists(Path.Combine(sounds, piece.Sound)), $"{piece.Pad}: {piece.Sound} is missing from assets/kits/classic");
     }
 
     [Fact]

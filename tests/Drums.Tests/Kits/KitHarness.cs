@@ -17,16 +17,23 @@ namespace Drums.Tests.Kits;
 /// <summary>
 /// A kit scene, headless, with real audio into the offline output: the classic kit's file (or
 /// the kit file given) in a folder of its own, where each pad's sound is a steady tone of its own
-/// level (index + 1) / 100, so the output tells which pads sound. Every hit published is kept.
+/// level (index + 1) / 100 (or the level given for its file), so the output tells which pads
+/// and which takes sound. Every hit published is kept.
 /// </summary>
 internal sealed class KitHarness : IDisposable
 {
-    public KitHarness(IPreferenceStore? prefs = null, Vector2? screen = null, string? kitFile = null)
+    public KitHarness(IPreferenceStore? prefs = null, Vector2? screen = null, string? kitFile = null, IReadOnlyDictionary<string, float>? levels = null)
     {
-        File.WriteAllText(Sounds.File(Kit.FileName), kitFile ?? File.ReadAllText(Path.Combine(Kit.BuiltInFolder("classic"), Kit.FileName)));
-        var pieces = ReadPieces(kitFile);
+        // The tones are WAV, so OGG names become WAV ones: what is heard here is which pad
+        // sounds, not the format. Every take of a piece gets the piece's tone.
+        var text = (kitFile ?? File.ReadAllText(Path.Combine(Kit.BuiltInFolder("classic"), Kit.FileName))).Replace(".ogg\"", ".wav\"", StringComparison.Ordinal);
+        File.WriteAllText(Sounds.File(Kit.FileName), text);
+        var pieces = ReadPieces(text);
         for (var i = 0; i < pieces.Count; i++)
-            TestWav.Write(Sounds.File(pieces[i]), Steady(LevelOf(i), 0.5), 2, Mixer.SampleRate);
+        {
+            foreach (var file in pieces[i])
+                TestWav.Write(Sounds.File(file), Steady(levels?.GetValueOrDefault(file) ?? LevelOf(i), 0.5), 2, Mixer.SampleRate);
+        }
         Kit = Kit.Load(Sounds.Path);
         var build = new SceneBuildList()
             .Add("Start-menu", s => s.CreateRoot("Start"))
@@ -120,11 +127,17 @@ internal sealed class KitHarness : IDisposable
     }
 
     /// <summary>The sound file of every piece of a kit file, in piece order.</summary>
-    private static List<string> ReadPieces(string? kitFile)
+    /// <summary>Each piece's sound file and the takes of its layers.</summary>
+    private static List<string[]> ReadPieces(string text)
     {
-        var text = kitFile ?? File.ReadAllText(Path.Combine(Kit.BuiltInFolder("classic"), Kit.FileName));
         using var doc = System.Text.Json.JsonDocument.Parse(text);
-        return doc.RootElement.GetProperty("pieces").EnumerateArray().Select(p => p.GetProperty("sound").GetString()!).ToList();
+        return doc.RootElement.GetProperty("pieces").EnumerateArray().Select(p =>
+        {
+            var files = new List<string> { p.GetProperty("sound").GetString()! };
+            if (p.TryGetProperty("layers", out var layers))
+                files.AddRange(layers.EnumerateArray().SelectMany(l => l.EnumerateArray()).Select(t => t.GetString()!));
+            return files.Distinct().ToArray();
+        }).ToList();
     }
 
     private static float[] Steady(float level, double seconds)
