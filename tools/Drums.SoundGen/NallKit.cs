@@ -3,8 +3,8 @@ using Drums.SoundGen.Voices;
 namespace Drums.SoundGen;
 
 /// <summary>
-/// The nall kit's synthesised sounds: the two-headed barrel drum and the hand cymbals, which
-/// no permissive recording has. Tuned against the tabla recordings of the same kit: the bass
+/// The nall kit's synthesised sounds: the two-headed barrel drum, the hand cymbals and the
+/// tabla's dry "ke", which no permissive recording has whole. Tuned against the tabla recordings of the same kit: the bass
 /// head sits near the bayan's 95 Hz, the treble head a fourth above the dayan's 280 Hz.
 /// </summary>
 internal static class NallKit
@@ -66,6 +66,15 @@ internal static class NallKit
             PitchHz = 390, Modes = [new(1.0, 0.8, 0.05), new(1.59, 0.5, 0.035), new(2.14, 0.4, 0.025), new(2.92, 0.3, 0.02)],
             StartRatio = 1.08, GlideTau = 0.006, Drive = 1.2,
             NoiseLevel = 2.2, NoiseHz = 2400, NoiseQ = 0.7, NoiseTau = 0.018, Seconds = 0.5, FadeSeconds = 0.08, Seed = 0x4E54_534Cu,
+        }.Render()),
+        // The tabla's dry bass stroke: the flat hand lands and stays, so the head only thumps.
+        // The recordings of it stop short while still sounding; this one is tuned after them
+        // (most energy at 120 to 150 Hz, up to 1 kHz, gone within 60 ms).
+        new("TablaKe.wav", () => new ModalVoice
+        {
+            PitchHz = 132, Modes = [new(1.0, 1.0, 0.03), new(1.59, 0.6, 0.02), new(2.14, 0.45, 0.015), new(2.9, 0.35, 0.012), new(3.6, 0.25, 0.01)],
+            StartRatio = 1.12, GlideTau = 0.01, Drive = 1.3,
+            NoiseLevel = 0.8, NoiseHz = 700, NoiseQ = 0.6, NoiseTau = 0.012, Seconds = 0.3, FadeSeconds = 0.05, Seed = 0x5442_4B45u,
         }.Render()),
         new("ManjiraOpen.wav", () => new ModalVoice
         {

@@ -93,8 +93,8 @@ internal sealed record Recipe(string Kit, PieceRecipe[] Pieces)
         if (layers.Length == 0)
             throw new SoundToolException($"{where}: \"layers\" is empty");
         var died = Number(e, "diedDb", where, Shaper.DiedDb);
-        if (died is > -20 or < -80)
-            throw new SoundToolException($"{where}: \"diedDb\" {died} lies outside -80 to -20");
+        if (died is > -40 or < -80)
+            throw new SoundToolException($"{where}: \"diedDb\" {died} lies outside -80 to -40");
         return new PieceRecipe(piece, peak, channels, layers, died);
     }
 
