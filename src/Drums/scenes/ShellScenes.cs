@@ -46,9 +46,9 @@ public static class ShellScenes
         var kits = new (string Name, string Title, string Line, string Shell, Action Go)[]
         {
             ("Classic", "Classic kit", "14 pieces, lessons, your own setups", "#9c2f2a", menu.goClassicDrums),
-            ("Snare", "Snare drum", "One drum, every rudiment", "#3a5c8c", menu.goSnareDrum),
-            ("IndianNall", "Indian nall", "Hand drums of the north", "#a8742a", menu.goIndianNallDrum),
-            ("JapanTaiko", "Japanese taiko", "Big drums, big sound", "#6b2f5c", menu.goJapanTaikoDrum),
+            ("Snare", "Snare drum", "Sticks, brushes, rim shots and rolls", "#3a5c8c", menu.goSnareDrum),
+            ("IndianNall", "Indian nall", "Barrel drum, tabla and manjira", "#a8742a", menu.goIndianNallDrum),
+            ("JapanTaiko", "Japanese taiko", "Four taiko and a hand gong", "#6b2f5c", menu.goJapanTaikoDrum),
         };
         for (var i = 0; i < kits.Length; i++)
         {
@@ -140,7 +140,7 @@ public static class ShellScenes
             ("Twelve lessons", "Grooves that light up the pieces, at three tempos."),
             ("Your own setups", "Drag pieces, switch them off, save and reload your kit."),
             ("Two hands", "Every piece has its own key on the keyboard."),
-            ("More kits", "Snare, Indian nall and Japanese taiko kits."),
+            ("Three more kits", "A snare with brushes and rolls, tabla and nall, taiko and gong."),
         };
         for (var i = 0; i < features.Length; i++)
         {
