@@ -26,7 +26,7 @@ public static class OdaikoArt
         // A thick straw rope across the top, tied to the posts.
         var rope = new Color(214, 190, 130);
         // It hangs from the top rail to the drum's carrying rings, holding the drum up.
-        foreach (var side in new[] { -1f, 1f })
+        for (var side = -1f; side <= 1f; side += 2f)
         {
             var from = c + new Vector2(side * postX * 0.7f, r * 1.06f);
             var to = c + new Vector2(side * r * 0.99f, -r * 0.1f);
