@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Drums.Platform;
 using Drums.Platform.Audio;
 using Drums.Platform.Desktop;
+using Drums.Platform.Loop;
 using Drums.Platform.Prefs;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
@@ -101,10 +102,10 @@ public static class Program
             var services = new PlatformServices(log, prefs, host.Input)
             {
                 Platform = options.Platform,
-                Settings = settings,
                 App = app,
                 UrlOpener = new DesktopUrlOpener(log),
             };
+            services.Add(settings);
             services.Add<ITextMeasurer>(new RaylibTextMeasurer(host.Fonts));
             // The one channel every strike is reported on, for the whole run.
             services.Add(new Play.HitChannel());

@@ -15,7 +15,7 @@ public sealed record MixerOptions
 /// nothing, takes no lock and logs nothing: a stall there is an audible click. What it has to
 /// report it counts, and the main thread reads the counters.
 /// </summary>
-public sealed class Mixer
+public sealed partial class Mixer
 {
     public const int SampleRate = 48000;
     public const float MinRate = 0.5f;
@@ -38,13 +38,6 @@ public sealed class Mixer
     private long _stolenVoices;
     private long _latePlays;
 
-    // Which commands the latest render took and where its buffer lies, published together under
-    // a sequence counter, so the main thread can tell the exact frame a play it posted starts on.
-    private int _drainSequence;
-    private long _drainedBefore;
-    private long _drainStart;
-    private long _drainEnd;
-
     public Mixer(MixerOptions? options = null)
     {
         options ??= new MixerOptions();
@@ -54,6 +47,9 @@ public sealed class Mixer
         for (var i = 0; i < _voices.Length; i++)
             _voices[i] = new Voice();
         _queue = new CommandQueue(options.QueueCapacity);
+        _placedIndex = new long[_queue.Capacity];
+        _placedFrame = new long[_queue.Capacity];
+        Array.Fill(_placedIndex, -1L);
     }
 
     public int VoiceCount => _voices.Length;
@@ -84,55 +80,6 @@ public sealed class Mixer
     public bool Play(AudioClip clip, float gainLeft, float gainRight, float rate = 1f, bool loop = false,
         int priority = 0, int group = 0, long startFrame = -1, int chokeTag = 0) =>
         PlayAt(clip, gainLeft, gainRight, rate, loop, priority, group, startFrame, chokeTag) >= 0;
-
-    /// <summary>
-    /// Posts a play as <see cref="Play"/> does and gives the output frame it will start on, as
-    /// the render that takes it will place it: an asked-for frame, or the first frame of that
-    /// render's buffer when none is asked for or the asked-for one is already rendered. -1 when
-    /// the command ring is full. Main thread.
-    /// </summary>
-    public long PlayAt(AudioClip clip, float gainLeft, float gainRight, float rate = 1f, bool loop = false,
-        int priority = 0, int group = 0, long startFrame = -1, int chokeTag = 0)
-    {
-        ArgumentNullException.ThrowIfNull(clip);
-        var command = new MixerCommand
-        {
-            Kind = MixerCommandKind.Play,
-            Clip = clip,
-            GainLeft = gainLeft,
-            GainRight = gainRight,
-            Rate = float.IsNaN(rate) ? 1f : Math.Clamp(rate, MinRate, MaxRate),
-            Loop = loop,
-            Priority = priority,
-            Group = group,
-            StartFrame = startFrame,
-            ChokeTag = chokeTag,
-        };
-        var index = _queue.Head;
-        if (!Post(command))
-            return -1;
-        var taken = DrainFrameOf(index);
-        return startFrame < 0 ? taken : Math.Max(startFrame, taken);
-    }
-
-    /// <summary>
-    /// The first frame of the buffer whose render takes command <paramref name="index"/>: the
-    /// latest render's, if it took it, else the next one's. Read after posting, so no render
-    /// after the one read can miss it.
-    /// </summary>
-    private long DrainFrameOf(long index)
-    {
-        while (true)
-        {
-            var before = Volatile.Read(ref _drainSequence);
-            var drained = Volatile.Read(ref _drainedBefore);
-            var start = Volatile.Read(ref _drainStart);
-            var end = Volatile.Read(ref _drainEnd);
-            if ((before & 1) == 0 && Volatile.Read(ref _drainSequence) == before)
-                return drained > index ? start : end;
-            Thread.SpinWait(1); // the audio thread is inside its few-instruction publish
-        }
-    }
 
     /// <summary>
     /// Fades out, over <see cref="ChokeReleaseFrames"/>, every voice that carries
@@ -182,14 +129,7 @@ public sealed class Mixer
         var frames = interleaved.Length / 2;
         var bufferStart = _position;
         var bufferEnd = bufferStart + frames;
-        // The commands this render takes are fixed here, with the buffer they start in.
-        Interlocked.Increment(ref _drainSequence);
-        var drainBefore = _queue.Head;
-        Volatile.Write(ref _drainedBefore, drainBefore);
-        Volatile.Write(ref _drainStart, bufferStart);
-        Volatile.Write(ref _drainEnd, bufferEnd);
-        Interlocked.Increment(ref _drainSequence);
-        DrainCommands(bufferStart, drainBefore);
+        DrainCommands(bufferStart, PublishDrain(bufferStart, bufferEnd));
 
         interleaved.Clear();
         foreach (var voice in _voices)
@@ -210,12 +150,15 @@ public sealed class Mixer
 
     private void DrainCommands(long bufferStart, long before)
     {
-        while (_queue.TryDequeueBefore(before, out var command))
+        while (true)
         {
+            var index = _queue.Tail;
+            if (!_queue.TryDequeueBefore(before, out var command))
+                break;
             switch (command.Kind)
             {
                 case MixerCommandKind.Play:
-                    Start(command, bufferStart);
+                    NotePlaced(index, Start(command, bufferStart));
                     break;
                 case MixerCommandKind.ReleaseGroup:
                     foreach (var v in _voices)
@@ -246,11 +189,12 @@ public sealed class Mixer
         }
     }
 
-    private void Start(in MixerCommand command, long bufferStart)
+    /// <summary>Starts a play's voice; gives the frame it is placed on (-1 when it is dropped).</summary>
+    private long Start(in MixerCommand command, long bufferStart)
     {
         var clip = command.Clip!;
         if (clip.Frames == 0)
-            return;
+            return -1;
         var voice = FreeVoice();
         if (voice is null)
         {
@@ -258,7 +202,7 @@ public sealed class Mixer
             if (command.Priority < victim.Priority)
             {
                 _droppedPlays++;
-                return;
+                return -1;
             }
 
             _stolenVoices++;
@@ -292,6 +236,7 @@ public sealed class Mixer
         voice.ChokeFrame = long.MaxValue;
         voice.ReleaseGain = 1f;
         voice.ReleaseStep = 0;
+        return start;
     }
 
     private Voice? FreeVoice()

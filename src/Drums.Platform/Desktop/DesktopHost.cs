@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
 using Drums.Platform.Input;
+using Drums.Platform.Loop;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
 using Raylib_cs;

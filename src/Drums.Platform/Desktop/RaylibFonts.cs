@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Drums.Platform.Fonts;
 using Raylib_cs;
 
 namespace Drums.Platform.Desktop;

@@ -4,7 +4,7 @@ using Drums.Art;
 using Drums.Pads;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
-using static Drums.ClassicKitWidgets;
+using static Drums.Art.Ui;
 
 namespace Drums.Kits;
 
@@ -47,10 +47,10 @@ public static partial class KitScene
         var right = new Vector2(122, 0);
         var size = new Vector2(228, 50);
         var center = new Vector2(0.5f, 0.5f);
-        game.Snarebtnon = Button(bar, "Snarebtnon", captions.Alternative, center, left, size, game.buttonON, fontSize: 21).SceneObject;
-        game.Snarebtnoff = Button(bar, "Snarebtnoff", captions.Plain, center, left, size, game.buttonOFF, fontSize: 21).SceneObject;
-        game.Snare_zoom_btn_on = Button(bar, "Snare_zoom_btn_on", captions.Zoom, center, right, size, game.buttonzoomclosedon, fontSize: 21).SceneObject;
-        game.Snarefedder_zoom_btn_off = Button(bar, "Snarefedder_zoom_btn_off", captions.Unzoom, center, right, size, game.buttonzoomclosedoff, AccentColor, 21).SceneObject;
+        game.Snarebtnon = PillButton(bar, "Snarebtnon", captions.Alternative, center, left, size, game.buttonON, fontSize: 21).SceneObject;
+        game.Snarebtnoff = PillButton(bar, "Snarebtnoff", captions.Plain, center, left, size, game.buttonOFF, fontSize: 21).SceneObject;
+        game.Snare_zoom_btn_on = PillButton(bar, "Snare_zoom_btn_on", captions.Zoom, center, right, size, game.buttonzoomclosedon, fontSize: 21).SceneObject;
+        game.Snarefedder_zoom_btn_off = PillButton(bar, "Snarefedder_zoom_btn_off", captions.Unzoom, center, right, size, game.buttonzoomclosedoff, Theme.KitAccent, 21).SceneObject;
 
         game.buttonzoomclosedoff();
         game.Snarefedder_zoom.SetActive(false);
@@ -65,7 +65,7 @@ public static partial class KitScene
         var row = Box(ui, "RollSpeed", new Vector2(1, 0), new Vector2(-200, 44), new Vector2(360, 44));
         row.AddComponent<PillGraphic>().color = new Color(20, 14, 10, 200);
         var name = Box(row, "Label", new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(110, 40));
-        Text(name, "Text", "Roll speed", 17, TextAlign.Left, DimText);
+        Caption(name, "Text", "Roll speed", 17, TextAlign.Left, Theme.KitTextDim);
         var sliderObject = Box(row, "Slider", new Vector2(1, 0.5f), new Vector2(-118, 0), new Vector2(200, 22));
         var slider = sliderObject.AddComponent<Slider>();
         slider.color = new Color(42, 60, 70);

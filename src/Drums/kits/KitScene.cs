@@ -9,7 +9,7 @@ using Drums.Platform.Input;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
 using Drums.Play;
-using static Drums.ClassicKitWidgets;
+using static Drums.Art.Ui;
 
 namespace Drums.Kits;
 
@@ -142,7 +142,7 @@ public static partial class KitScene
                     game.togglemodifyon();
             });
             var bar = ui.Find("TopBar")!;
-            Button(bar, "ButtonQuit", "Quit", new Vector2(1, 0.5f), new Vector2(-124, 0), new Vector2(110, 38), game.HandleQuit, DangerColor, 19);
+            PillButton(bar, "ButtonQuit", "Quit", new Vector2(1, 0.5f), new Vector2(-124, 0), new Vector2(110, 38), game.HandleQuit, Theme.Danger, 19);
         }
         // Without the customisation controller the menu holds only the volumes, so the button opens them.
         else if (menu is null)
@@ -261,7 +261,7 @@ public static partial class KitScene
         block.AddComponent<Image>().color = new Color(10, 6, 4, 96);
         var note = Box(block, "Note", new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(440, 40));
         note.AddComponent<PillGraphic>().color = new Color(20, 14, 10, 220);
-        Text(note, "Text", "Lesson playing: mute it to play along", 18, color: DimText);
+        Caption(note, "Text", "Lesson playing: mute it to play along", 18, color: Theme.KitTextDim);
         // Active for the sequencer's look-up; its start step hides it.
         return block;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Drums.App;
+using Drums.Art;
 using Drums.Kits;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;

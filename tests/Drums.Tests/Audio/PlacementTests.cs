@@ -40,10 +40,13 @@ public class PlacementTests
     /// The audio thread renders without pause while the main thread posts: whichever side of a
     /// render a post falls on, the frame it was told is the frame the click sounds on.
     /// </summary>
+    /// <summary>Quiet enough that 3,000 on one frame stay below the limiter.</summary>
+    private static readonly AudioClip Tick = new("tick", [0.0001f, 0.0001f]);
+
     [Fact]
     public void Plays_posted_while_the_audio_thread_renders_sound_on_the_frame_they_were_told()
     {
-        var mixer = new Mixer(new MixerOptions { Voices = 256, QueueCapacity = 4096 });
+        var mixer = new Mixer(new MixerOptions { Voices = 4096, QueueCapacity = 4096 });
         const int buffers = 6000;
         const int small = 16;
         var output = new float[buffers * small * 2];
@@ -60,10 +63,12 @@ public class PlacementTests
             Volatile.Write(ref done, 1);
         });
         audio.Start();
+        while (mixer.Position == 0)
+            Thread.SpinWait(10);
         var told = new List<long>();
         while (Volatile.Read(ref done) == 0 && told.Count < 3000)
         {
-            var frame = mixer.PlayAt(Click, 1, 1);
+            var frame = mixer.PlayAt(Tick, 1, 1);
             if (frame >= 0 && frame < (buffers - 1) * small)
                 told.Add(frame);
             Thread.SpinWait(50);
@@ -74,7 +79,7 @@ public class PlacementTests
         var heard = new Dictionary<long, int>();
         for (var f = 0; f < buffers * small; f++)
         {
-            var clicks = (int)Math.Round(output[f * 2] / 0.001f);
+            var clicks = (int)Math.Round(output[f * 2] / 0.0001f);
             if (clicks > 0)
                 heard[f] = clicks;
         }
@@ -82,5 +87,6 @@ public class PlacementTests
         var expected = told.GroupBy(f => f).ToDictionary(g => g.Key, g => g.Count());
         Assert.Equal(expected.OrderBy(p => p.Key), heard.Where(p => p.Key < (buffers - 1) * small).OrderBy(p => p.Key));
         Assert.Equal(0, mixer.LatePlayCount);
+        Assert.Equal(0, mixer.DroppedPlayCount);
     }
 }

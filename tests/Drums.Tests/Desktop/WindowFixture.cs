@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Drums.Platform.Loop;
 using Drums.Platform;
 using Drums.Platform.Desktop;
 using Drums.Platform.UI;

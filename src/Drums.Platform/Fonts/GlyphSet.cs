@@ -1,4 +1,4 @@
-namespace Drums.Platform.Desktop;
+namespace Drums.Platform.Fonts;
 
 /// <summary>
 /// The codepoints a font atlas holds: Latin, Latin-1, Latin Extended A and B and common

@@ -2,9 +2,11 @@ using System.Numerics;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
 
-namespace Drums;
+namespace Drums.Art;
 
-/// <summary>Small builders for the shell's screens, so every scene shares one look.</summary>
+/// <summary>The builders of every screen's widgets, so every scene shares one look: the
+/// shell's gradient buttons, text and panels, and the drum scenes' pill buttons, captions,
+/// titled panels and dialogs.</summary>
 public static class Ui
 {
     public static readonly Vector2 Center = new(0.5f, 0.5f);
@@ -26,10 +28,10 @@ public static class Ui
         return root;
     }
 
-    public static SceneObject Box(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    public static SceneObject Box(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         var o = parent.AddChild(name);
-        o.AddComponent<RectLayout>().SetBox(anchor, position, size);
+        o.AddComponent<RectLayout>().SetBox(anchor, position, size, pivot);
         return o;
     }
 
@@ -98,5 +100,74 @@ public static class Ui
     {
         Button(canvas, "Back", "‹  Back", TopLeft, new Vector2(110, -50), new Vector2(170, 56), back, fontSize: 24);
         canvas.AddComponent(new KeyBindings()).Bind(Drums.Platform.Input.Key.Escape, back);
+    }
+
+    public static SceneObject Stretch(SceneObject parent, string name, float inset = 0)
+    {
+        var o = parent.AddChild(name);
+        o.AddComponent<RectLayout>().Stretch(inset);
+        return o;
+    }
+
+    /// <summary>A label filling <paramref name="parent"/>, as the drum scenes' captions are.</summary>
+    public static Label Caption(SceneObject parent, string name, string text, float size, TextAlign align = TextAlign.Center, Color? color = null)
+    {
+        var o = Stretch(parent, name);
+        var label = o.AddComponent<Label>();
+        label.text = text;
+        label.fontSize = size;
+        label.alignment = align;
+        label.color = color ?? Theme.KitText;
+        return label;
+    }
+
+    /// <summary>A drum scene's button: a pill face and a centred caption at "Text".</summary>
+    public static Button PillButton(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Action? onClick, Color? color = null, float fontSize = 20)
+    {
+        var o = Box(parent, name, anchor, position, size);
+        var face = o.AddComponent<PillGraphic>();
+        face.color = color ?? Theme.KitButton;
+        var button = o.AddComponent<Button>();
+        button.targetGraphic = face;
+        if (onClick is not null)
+            button.onClick.Add(onClick);
+        if (caption.Length > 0)
+        {
+            var label = Caption(o, "Text", caption, fontSize);
+            label.Transform.SceneObject.GetComponent<RectLayout>()!.Stretch(8);
+        }
+
+        return button;
+    }
+
+    /// <summary>A round icon button.</summary>
+    public static Button IconButton(SceneObject parent, string name, IconKind icon, Vector2 anchor, Vector2 position, float size, Action? onClick, Color? color = null)
+    {
+        var button = PillButton(parent, name, "", anchor, position, new Vector2(size, size), onClick, color);
+        button.SceneObject.GetComponent<PillGraphic>()!.cornerRadius = size / 2;
+        var glyph = Stretch(button.SceneObject, "Icon", size * 0.26f).AddComponent<IconGraphic>();
+        glyph.kind = icon;
+        glyph.color = Theme.KitText;
+        return button;
+    }
+
+    /// <summary>A dialog over the whole screen: a dim scrim that keeps touches off the kit, and
+    /// the panel ("Panel") in its middle. Showing and hiding the returned object shows both.</summary>
+    public static SceneObject Modal(SceneObject parent, string name, string title, Vector2 size, Action onClose)
+    {
+        var modal = Stretch(parent, name);
+        modal.AddComponent<Image>().color = new Color(0, 0, 0, 120);
+        TitledPanel(modal, "Panel", title, size, onClose);
+        return modal;
+    }
+
+    /// <summary>A centred panel with a title and a close button in its corner.</summary>
+    public static SceneObject TitledPanel(SceneObject parent, string name, string title, Vector2 size, Action? onClose, Vector2? position = null, Vector2? anchor = null)
+    {
+        var panel = Box(parent, name, anchor ?? new Vector2(0.5f, 0.5f), position ?? Vector2.Zero, size);
+        panel.AddComponent<PanelGraphic>().title = title;
+        if (onClose is not null)
+            IconButton(panel, "Close", IconKind.Close, new Vector2(1, 1), new Vector2(-34, -34), 40, onClose);
+        return panel;
     }
 }

@@ -1,4 +1,4 @@
-namespace Drums.Platform.Desktop;
+namespace Drums.Platform;
 
 /// <summary>Every log line, information included, appended to a file and flushed at once, so a
 /// test that runs the app can read what happened while it still runs.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Drums.Platform.UI;
 
-namespace Drums.Platform.Desktop;
+namespace Drums.Platform.Loop;
 
 /// <summary>
 /// Records a frame's drawing calls so the host can tell whether the frame differs from the one

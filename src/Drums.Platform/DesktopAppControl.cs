@@ -1,4 +1,4 @@
-namespace Drums.Platform.Desktop;
+namespace Drums.Platform;
 
 /// <summary>
 /// Quitting and the screen sleep time-out on the desktop. The window has no sleep control, so

@@ -1,8 +1,10 @@
 using Drums.Platform.UI;
 
-namespace Drums;
+namespace Drums.Art;
 
-/// <summary>The app's one visual style: a dark warm stage with brass accents.</summary>
+/// <summary>The app's one visual style: a dark warm stage with brass accents. The shell's
+/// screens wear the first set; the drum scenes' bars and panels the kit set, in wood and brass
+/// with a cool accent that stands out against the kit.</summary>
 public static class Theme
 {
     public static readonly Color StageBottom = Color.Parse("#0d0a09");
@@ -17,6 +19,12 @@ public static class Theme
     public static readonly Color TextDim = Color.Parse("#b9a797");
     public static readonly Color TextOnAccent = Color.Parse("#23170e");
     public static readonly Color Overlay = Color.Parse("#000000c8");
+
+    public static readonly Color KitButton = new(92, 62, 46);
+    public static readonly Color KitAccent = new(40, 150, 190);
+    public static readonly Color Danger = new(150, 48, 44);
+    public static readonly Color KitText = new(252, 240, 222);
+    public static readonly Color KitTextDim = new(205, 186, 160);
 
     public const float TitleSize = 76;
     public const float HeadingSize = 44;

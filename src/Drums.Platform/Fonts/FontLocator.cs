@@ -1,4 +1,4 @@
-namespace Drums.Platform.Desktop;
+namespace Drums.Platform.Fonts;
 
 /// <summary>Finds the system's sans-serif font file through fontconfig.</summary>
 internal static class FontLocator

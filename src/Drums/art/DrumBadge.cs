@@ -1,7 +1,7 @@
 using System.Numerics;
 using Drums.Platform.UI;
 
-namespace Drums;
+namespace Drums.Art;
 
 /// <summary>A drum seen from above (shell, lugs, hoop, head, a crossed pair of sticks), drawn
 /// as the emblem of a menu card or the title.</summary>

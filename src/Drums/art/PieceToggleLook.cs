@@ -1,11 +1,11 @@
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
 
-namespace Drums;
+namespace Drums.Art;
 
 /// <summary>Shows on a piece's switch whether the piece is on: full colour and its name, or
 /// dimmed with "off".</summary>
-public sealed class ClassicKitToggleLook : Component
+public sealed class PieceToggleLook : Component
 {
     public SceneObject piece = null!;
 
@@ -29,6 +29,6 @@ public sealed class ClassicKitToggleLook : Component
         _shown = on;
         button.normalColor = on ? onColor : offColor;
         label.text = on ? name : name + " (off)";
-        label.color = on ? ClassicKitWidgets.TextColor : ClassicKitWidgets.DimText;
+        label.color = on ? Theme.KitText : Theme.KitTextDim;
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Drums.Platform.UI;
 
-namespace Drums;
+namespace Drums.Art;
 
 /// <summary>Soft warm spotlights and a floor line behind the shell's screens.</summary>
 public sealed class StageLights : Graphic

@@ -1,4 +1,4 @@
-namespace Drums.Platform.Desktop;
+namespace Drums.Platform.Loop;
 
 /// <summary>How the desktop window is opened and run.</summary>
 public sealed class DesktopHostOptions

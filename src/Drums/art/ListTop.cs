@@ -1,14 +1,14 @@
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
 
-namespace Drums;
+namespace Drums.Art;
 
 /// <summary>
-/// Keeps the saved-kits list readable: each time its rows are rebuilt the list shows from its
+/// Keeps a list (the saved kits) readable: each time its rows are rebuilt the list shows from its
 /// first row (the rebuild centres the content on its anchor), and a hint stands in for an
 /// empty list. Scrolling by the user is left alone.
 /// </summary>
-public sealed class ClassicKitListTop : Component
+public sealed class ListTop : Component
 {
     public RectLayout content = null!;
 

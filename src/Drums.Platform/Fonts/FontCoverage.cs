@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Drums.Platform.Desktop;
+namespace Drums.Platform.Fonts;
 
 /// <summary>
 /// Which codepoints a font file has, as fontconfig lists them ("20-7e a0-2e9 300 ..."), and

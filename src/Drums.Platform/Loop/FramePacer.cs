@@ -1,4 +1,4 @@
-namespace Drums.Platform.Desktop;
+namespace Drums.Platform.Loop;
 
 /// <summary>
 /// Decides which turns of the loop draw. Input and logic run every turn (about 1 kHz); drawing
