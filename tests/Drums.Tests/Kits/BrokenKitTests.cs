@@ -57,11 +57,11 @@ public class BrokenKitTests
         { "width 1e30", Classic.Replace("\"width\": 150", "\"width\": 1e30"), "pieces[0].width: must be a number above 0 and at most 1280" },
         { "a fifteenth piece", Pieces(p => p.Add(Copy(p[2]!, "Snare2", "G"))), "pieces[14]: a kit with customMenu has exactly" },
         { "sound outside the kit", Classic.Replace("\"Kick.wav\"", "\"../classic/Kick.wav\""), "pieces[0].sound: '../classic/Kick.wav' is refused" },
-        { "sound file missing", Classic.Replace("\"Ride.wav\"", "\"Rides.wav\""), "pieces[10].sound: 'Rides.wav' is not in the kit's folder" },
+        { "sound file missing", Classic.Replace("\"Ride.ogg\"", "\"Rides.ogg\""), "pieces[10].sound: 'Rides.ogg' is not in the kit's folder" },
         { "pieces out of order", Classic.Replace("\"pad\": \"Kick\"", "\"pad\": \"Kick0\""), "pieces[0].pad: a kit with customMenu has the piece table's pieces in its order" },
         { "lessons without the menu", Top("customMenu", false), "lessons: a kit with lessons needs customMenu" },
         { "another scene", Top("scene", "Snare-drum"), "scene: 'Snare-drum' is not the scene this kit is opened as" },
-        { "a choke of no pad", Classic.Replace("\"pad\": \"HiHatClosed\"", "\"pad\": \"HiHatClosed\", \"chokes\": [\"HiHatOpn\"]"), "pieces[8].chokes[0]: 'HiHatOpn' is not a pad of this kit" },
+        { "a choke of no pad", Classic.Replace("\"chokes\": [\"HiHatOpen\"]", "\"chokes\": [\"HiHatOpn\"]"), "pieces[8].chokes[0]: 'HiHatOpn' is not a pad of this kit" },
         { "the kit file is null", "null", "kit.json: the file holds null" },
         { "a reference width of 0", Top("referenceWidth", 0), "referenceWidth: must be a number from 160 to 8192" },
     };
@@ -71,7 +71,7 @@ public class BrokenKitTests
     public void A_broken_kit_gives_one_line_and_a_screen_with_the_way_back(string name, string? text, string line)
     {
         using var dir = new TempDirectory();
-        foreach (var sound in Directory.EnumerateFiles(Kit.BuiltInFolder("classic"), "*.wav"))
+        foreach (var sound in Directory.EnumerateFiles(Kit.BuiltInFolder("classic")).Where(f => f.EndsWith(".wav", StringComparison.Ordinal) || f.EndsWith(".ogg", StringComparison.Ordinal)))
             File.Copy(sound, dir.File(Path.GetFileName(sound)));
         if (text is not null)
             File.WriteAllText(dir.File(Kit.FileName), text);
