@@ -26,7 +26,7 @@ public sealed class NewKitsEndToEndTests
     private const int Window = 2048;
 
     /// <summary>A strike is made once the last one has died down below this level, so its own sound stands out.</summary>
-    private const float Quiet = 0.02f;
+    private const float Quiet = 0.05f;
 
     private sealed record Stroke(string View, string Pad, Vector2 At, string Keysym, string Sound);
 
