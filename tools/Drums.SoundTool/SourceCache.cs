@@ -39,8 +39,7 @@ internal sealed class SourceCache(string root)
     public void FetchAll(TextWriter log)
     {
         Directory.CreateDirectory(Root);
-        // The synthesiser is in the repository; there is no package to fetch.
-        foreach (var source in SourceCatalog.All.Where(s => s.Kind != SourceKind.Synth))
+        foreach (var source in SourceCatalog.All.Where(s => s.Registry is "debian" or "npm"))
         {
             var folder = Folder(source);
             if (File.Exists(Path.Combine(folder, "VERSION")))

@@ -66,7 +66,7 @@ public sealed class PadSoundSource : Component
     private SoundSet? _sounds;
     private int[][]? _soundIds;
     private int _chokeTag;
-    private int[] _chokesTags = [];
+    private int[] _chokedTags = [];
 
     internal AudioClip? Clip => clip;
 
@@ -172,7 +172,7 @@ public sealed class PadSoundSource : Component
         if (audio is not null)
         {
             _chokeTag = audio.ChokeTag(Name);
-            _chokesTags = (m_chokes ?? []).Where(c => c != Name).Select(audio.ChokeTag).ToArray();
+            _chokedTags = (m_chokes ?? []).Where(c => c != Name).Select(audio.ChokeTag).ToArray();
         }
     }
 
@@ -220,7 +220,7 @@ public sealed class PadSoundSource : Component
             if (!(gain > 0))
                 return false; // a strike of no force makes no sound
             // The choke is placed on the frame this strike's own sound starts on.
-            foreach (var tag in _chokesTags)
+            foreach (var tag in _chokedTags)
             {
                 if (android)
                     Bridge.ChokeSounds(tag);

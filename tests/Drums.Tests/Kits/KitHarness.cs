@@ -22,7 +22,8 @@ namespace Drums.Tests.Kits;
 /// </summary>
 internal sealed class KitHarness : IDisposable
 {
-    public KitHarness(IPreferenceStore? prefs = null, Vector2? screen = null, string? kitFile = null, IReadOnlyDictionary<string, float>? levels = null)
+    public KitHarness(IPreferenceStore? prefs = null, Vector2? screen = null, string? kitFile = null, IReadOnlyDictionary<string, float>? levels = null,
+        PlatformKind platform = PlatformKind.Desktop)
     {
         // The tones are WAV, so OGG names become WAV ones: what is heard here is which pad
         // sounds, not the format. Every take of a piece gets the piece's tone.
@@ -39,7 +40,7 @@ internal sealed class KitHarness : IDisposable
             .Add("Start-menu", s => s.CreateRoot("Start"))
             .Add("Choice-menu", s => s.CreateRoot("Choice"))
             .Add(Kit.Scene, KitScene.FromFolder(Sounds.Path));
-        Host = new HeadlessHost(build, prefs);
+        Host = new HeadlessHost(build, prefs, platform: platform);
         if (screen is { } size)
             Host.Input.ScreenSize = size;
         Host.Services.Add(Hits);

@@ -1,5 +1,6 @@
 using Drums.App;
 using Drums.Pads;
+using Drums.Platform;
 using Drums.Platform.Audio;
 using Drums.Platform.Prefs;
 using Drums.Platform.UI;
@@ -37,10 +38,12 @@ public class KitLayerTests
         return level;
     }
 
-    [Fact]
-    public void Velocity_picks_the_layer_and_its_level_and_repeated_strikes_take_turns_between_takes()
+    [Theory]
+    [InlineData(PlatformKind.Desktop)]
+    [InlineData(PlatformKind.Android)] // through the sound pool's ids, one per take
+    public void Velocity_picks_the_layer_and_its_level_and_repeated_strikes_take_turns_between_takes(PlatformKind platform)
     {
-        using var kit = new KitHarness(kitFile: KitWithTwoTakes(), levels: Levels);
+        using var kit = new KitHarness(kitFile: KitWithTwoTakes(), levels: Levels, platform: platform);
         var snare = kit.Pad("Snare");
         var heard = new[] { 1f, 1f, 1f, 0.5f, 0.2f, 1f }.Select(v => Heard(kit, snare, v)).ToArray();
         Assert.Equal(0.3f, heard[0], 4);
@@ -87,10 +90,12 @@ public class KitLayerTests
         Assert.Equal(0.3f, again.Runtime.Find("UI/MENUS/ModifyMenu/StrikeForce/Slider")!.GetComponent<Slider>()!.value);
     }
 
-    [Fact]
-    public void A_closed_hi_hat_chokes_the_ringing_open_one_at_its_own_frame_and_leaves_the_crash_ringing()
+    [Theory]
+    [InlineData(PlatformKind.Desktop)]
+    [InlineData(PlatformKind.Android)]
+    public void A_closed_hi_hat_chokes_the_ringing_open_one_at_its_own_frame_and_leaves_the_crash_ringing(PlatformKind platform)
     {
-        using var kit = new KitHarness();
+        using var kit = new KitHarness(platform: platform);
         float open = KitHarness.LevelOf(kit.IndexOf("HiHatOpen")), closed = KitHarness.LevelOf(kit.IndexOf("HiHatClosed")), crash = KitHarness.LevelOf(kit.IndexOf("Crash"));
         kit.Pad("HiHatOpen").Strike(1f, HitSource.Key);
         kit.Pad("Crash").Strike(1f, HitSource.Key);
