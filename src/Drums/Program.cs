@@ -106,7 +106,15 @@ public static class Program
                 UrlOpener = new DesktopUrlOpener(log),
             };
             services.Add(settings);
-            services.Add<ITextMeasurer>(new RaylibTextMeasurer(host.Fonts));
+            AddWindowServices(services, host);
+            var analytics = new Services.AnalyticsService(new Services.AnalyticsSetup
+            {
+                Enabled = settings.analytics == "on",
+                DataDirectory = Path.GetDirectoryName(prefs.Path),
+                Environment = environment,
+            });
+            host.OnShutdown(analytics);
+            services.Add(analytics);
             // The one channel every strike is reported on, for the whole run.
             services.Add(new Play.HitChannel());
             var audio = OpenAudio(options, log);
@@ -129,6 +137,14 @@ public static class Program
         }
 
         return 0;
+    }
+
+    /// <summary>What the open window gives the UI: text measured in its fonts, and the system clipboard.</summary>
+    internal static void AddWindowServices(PlatformServices services, DesktopHost host)
+    {
+        services.Add<ITextMeasurer>(new RaylibTextMeasurer(host.Fonts));
+        services.Add<IClipboard>(new RaylibClipboard());
+        services.Add<IWindowFocus>(new RaylibWindowFocus());
     }
 
     private static DesktopHostOptions HostOptions(AppOptions o) => new()

@@ -2,13 +2,16 @@ using Drums.Platform;
 
 namespace Drums;
 
-/// <summary>Values supplied with the build: the social page address and the banner's ad unit.
-/// They are the app's, not the engine's: the host registers them as a service.</summary>
+/// <summary>Values supplied with the build: the social page address, the banner's ad unit, and
+/// whether analytics events are written ("on" or "off"). They are the app's, not the engine's:
+/// the host registers them as a service.</summary>
 public sealed class Settings
 {
     public string socialPageUrl { get; set; } = "";
 
     public string bannerAdUnitId { get; set; } = "";
+
+    public string analytics { get; set; } = "on";
 }
 
 /// <summary>The components reach the settings as <c>Services.Settings</c>.</summary>

@@ -34,8 +34,8 @@ public sealed partial class Mixer
         {
             Kind = MixerCommandKind.Play,
             Clip = clip,
-            GainLeft = gainLeft,
-            GainRight = gainRight,
+            GainLeft = SafeGain(gainLeft),
+            GainRight = SafeGain(gainRight),
             Rate = float.IsNaN(rate) ? 1f : Math.Clamp(rate, MinRate, MaxRate),
             Loop = loop,
             Priority = priority,

@@ -21,6 +21,9 @@ public sealed partial class Mixer
     public const float MinRate = 0.5f;
     public const float MaxRate = 2.0f;
 
+    /// <summary>The loudest gain a play may have (+12 dB); more is a caller's mistake, not a sound.</summary>
+    public const float MaxGain = 4f;
+
     private readonly Voice[] _voices;
     private readonly CommandQueue _queue;
     private readonly SoftLimiter _limiter = new(SampleRate);
@@ -70,12 +73,16 @@ public sealed partial class Mixer
 
     /// <summary>
     /// Posts a play. <paramref name="startFrame"/> is an output frame to start on exactly, or
-    /// -1 for the start of the next rendered buffer. The rate is clamped to 0.5 to 2.0.
+    /// -1 for the start of the next rendered buffer. The rate is clamped to 0.5 to 2.0, each gain
+    /// to 0 to <see cref="MaxGain"/> (one that is not a finite number is silence).
     /// False when the command ring is full.
     /// </summary>
     public bool Play(AudioClip clip, float gainLeft, float gainRight, float rate = 1f, bool loop = false,
         int priority = 0, int group = 0, long startFrame = -1, int chokeTag = 0) =>
         PlayAt(clip, gainLeft, gainRight, rate, loop, priority, group, startFrame, chokeTag) >= 0;
+
+    // An infinite gain would turn into NaN in the limiter and silence or deafen the whole mix.
+    private static float SafeGain(float gain) => float.IsFinite(gain) ? Math.Clamp(gain, 0f, MaxGain) : 0f;
 
     /// <summary>Stops every voice of <paramref name="group"/>, scheduled ones included.</summary>
     public bool ReleaseGroup(int group) =>

@@ -331,6 +331,7 @@ public sealed partial class SceneRuntime
         try
         {
             definition.Build(scene);
+            Build.OnSceneBuilt(scene);
         }
         finally
         {

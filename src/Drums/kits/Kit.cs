@@ -19,16 +19,6 @@ public sealed class Kit
     /// <summary>More would not fit the volume panel's three columns.</summary>
     public const int MaxPieces = 21;
 
-    private static readonly JsonSerializerOptions s_options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        AllowTrailingCommas = false,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        MaxDepth = 8,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
-    };
-
     /// <summary>The kit's short name ("Classic").</summary>
     public required string Name { get; init; }
 
@@ -38,9 +28,10 @@ public sealed class Kit
     /// <summary>Shown in the scene's top bar.</summary>
     public required string Title { get; init; }
 
-    public float ReferenceWidth { get; init; } = 1280;
+    // Settable, not init: the generated reader assigns every init member, present or not.
+    public float ReferenceWidth { get; set; } = 1280;
 
-    public float ReferenceHeight { get; init; } = 720;
+    public float ReferenceHeight { get; set; } = 720;
 
     /// <summary>The scene carries the customisation controller and its panels; only a kit of
     /// the piece table's fourteen pieces can.</summary>
@@ -98,7 +89,7 @@ public sealed class Kit
         Kit? kit;
         try
         {
-            kit = JsonSerializer.Deserialize<Kit>(json, s_options);
+            kit = JsonSerializer.Deserialize(json, KitJson.Default.Kit);
         }
         catch (JsonException e)
         {

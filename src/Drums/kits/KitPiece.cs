@@ -27,6 +27,7 @@ public sealed class KitPiece
     /// <summary>Pads of the same kit whose ringing sound a strike of this piece stops.</summary>
     public string[]? Chokes { get; init; }
 
+    [JsonConverter(typeof(PieceKindJson))]
     public required PieceKind Kind { get; init; }
 
     /// <summary>The lesson track whose lights stand over this piece, or none.</summary>

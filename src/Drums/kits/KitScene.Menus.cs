@@ -1,5 +1,6 @@
 using System.Numerics;
 using Drums.Art;
+using Drums.App;
 using Drums.Custom;
 using Drums.Lessons;
 using Drums.Pads;
@@ -189,6 +190,7 @@ public static partial class KitScene
         top.content = layout;
         top.viewport = list.GetComponent<RectLayout>()!;
         top.emptyHint = hint;
+        menu.deleteNotice = Toast.Build(panel, "DeleteNotice", new Vector2(0.5f, 0), new Vector2(0, 54), new Vector2(760, 62), withAction: true);
         return modal;
     }
 
@@ -233,7 +235,9 @@ public static partial class KitScene
         label.alignment = TextAlign.Left;
         label.color = Theme.KitText;
 
-        IconButton(row, "Delete", IconKind.Delete, new Vector2(1, 0.5f), new Vector2(-42, 0), 62, slot.deleteSetup, Theme.Danger);
+        // A red, squarish waste-bin button: deleting must not look like the round close button.
+        var delete = IconButton(row, "Delete", IconKind.Delete, new Vector2(1, 0.5f), new Vector2(-42, 0), 62, slot.deleteSetup, Theme.Danger);
+        delete.SceneObject.GetComponent<PillGraphic>()!.cornerRadius = 14;
         return row;
     }
 }

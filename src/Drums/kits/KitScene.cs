@@ -147,6 +147,8 @@ public static partial class KitScene
         // Without the customisation controller the menu holds only the volumes, so the button opens them.
         else if (menu is null)
             menuButton.onClick.Add(() => volumes.SetActive(!volumes.ActiveSelf));
+        // Over the panels, so a save that fails is seen whatever is open.
+        ui.AddComponent<SaveProblemNotice>().toast = Toast.Build(ui, "SaveNotice", new Vector2(0.5f, 1), new Vector2(0, -TopBarHeight - 44), new Vector2(960, 64), withAction: false, Theme.Danger);
         nav.loader = Ui.LoadingOverlay(ui);
     }
 

@@ -114,7 +114,7 @@ public sealed class PadSoundSource : Component
         if (VolumeKey is { } key)
         {
             var stored = Services.Prefs.GetFloat(key, 0f);
-            if (stored > 0)
+            if (IsUsableVolume(stored))
             {
                 if (slider is not null)
                     slider.value = stored;
@@ -174,6 +174,18 @@ public sealed class PadSoundSource : Component
             _chokeTag = audio.ChokeTag(Name);
             _chokedTags = (m_chokes ?? []).Where(c => c != Name).Select(audio.ChokeTag).ToArray();
         }
+    }
+
+    /// <summary>
+    /// A stored volume counts only as a positive, finite number in the slider's range (0 to 1
+    /// without a slider, the range of <see cref="m_volume"/>): anything else, an infinity from a
+    /// damaged file among them, is as good as none.
+    /// </summary>
+    private bool IsUsableVolume(float stored)
+    {
+        var min = slider?.minValue ?? 0f;
+        var max = slider?.maxValue ?? 1f;
+        return float.IsFinite(stored) && stored > 0 && stored >= min && stored <= max;
     }
 
     /// <summary>A touch on the pad: a strike by the pointer at the player's velocity.</summary>

@@ -14,7 +14,7 @@ public static class AppScenes
 
     public static SceneBuildList CreateBuild()
     {
-        return new SceneBuildList()
+        return Services.SceneServices.Place(new SceneBuildList()
             .Add("Start-menu", ShellScenes.StartMenu)
             .Add("Choice-menu", ShellScenes.ChoiceMenu)
             .Add("Credit-scene", ShellScenes.Credits)
@@ -22,7 +22,7 @@ public static class AppScenes
             .Add(ClassicScene, PlayingScene(KitScene.FromFolder(Kit.BuiltInFolder(ClassicFolder))))
             .Add("Snare-drum", PlayingScene(KitScene.FromFolder(Kit.BuiltInFolder("snare"))))
             .Add("Indian-nall-drum-kit", PlayingScene(KitScene.FromFolder(Kit.BuiltInFolder("nall"))))
-            .Add("Japan-taiko-drum-kit", PlayingScene(KitScene.FromFolder(Kit.BuiltInFolder("taiko"))));
+            .Add("Japan-taiko-drum-kit", PlayingScene(KitScene.FromFolder(Kit.BuiltInFolder("taiko")))));
     }
 
     /// <summary>A scene people play in: the screen stays awake and touched frames are logged.</summary>

@@ -84,6 +84,10 @@ public class ClassicKitDataTests
         { "empty pad", Piece().Replace("\"pad\": \"Kick\"", "\"pad\": \"\""), "pieces[0].pad" },
         { "pad with a slash", Piece().Replace("\"pad\": \"Kick\"", "\"pad\": \"A/B\""), "pieces[0].pad" },
         { "null piece", "null", "pieces[0]" },
+        { "layers not an array", Piece().Replace("\"pad\":", "\"layers\": \"Kick.wav\", \"pad\":"), "pieces[0].layers: must be an array of layers" },
+        { "a choke not a name", Piece().Replace("\"pad\":", "\"chokes\": [1], \"pad\":"), "pieces[0].chokes[0]: must be a name in quotes" },
+        { "a take not a name", Piece().Replace("\"pad\":", "\"layers\": [[\"Kick.wav\", 2]], \"pad\":"), "pieces[0].layers[0][1]: must be a name in quotes" },
+        { "a piece not an object", "7", "pieces[0]: must be a piece" },
     };
 
     [Theory]
