@@ -87,6 +87,8 @@ public static class PieceArt
     /// <summary>A stroke's name under its key, where a kit's pieces are strokes with names of their own.</summary>
     public static void Caption(IPainter p, string label, Vector2 center, float size)
     {
+        if (label.Length == 0)
+            return;
         var text = p.MeasureText(label, size);
         var at = center - new Vector2(text.X / 2, text.Y / 2);
         p.FillRoundedRect(at - new Vector2(5, 2), text + new Vector2(10, 4), 6, new Color(20, 14, 10, 150));

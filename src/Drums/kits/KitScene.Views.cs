@@ -50,7 +50,8 @@ public static partial class KitScene
         game.Snarebtnon = PillButton(bar, "Snarebtnon", captions.Alternative, center, left, size, game.buttonON, fontSize: 21).SceneObject;
         game.Snarebtnoff = PillButton(bar, "Snarebtnoff", captions.Plain, center, left, size, game.buttonOFF, fontSize: 21).SceneObject;
         game.Snare_zoom_btn_on = PillButton(bar, "Snare_zoom_btn_on", captions.Zoom, center, right, size, game.buttonzoomclosedon, fontSize: 21).SceneObject;
-        game.Snarefedder_zoom_btn_off = PillButton(bar, "Snarefedder_zoom_btn_off", captions.Unzoom, center, right, size, game.buttonzoomclosedoff, Theme.KitAccent, 21).SceneObject;
+        // Alone on the bar in the close-up, the way out stands in the middle.
+        game.Snarefedder_zoom_btn_off = PillButton(bar, "Snarefedder_zoom_btn_off", captions.Unzoom, center, Vector2.Zero, size, game.buttonzoomclosedoff, Theme.KitAccent, 21).SceneObject;
 
         game.buttonzoomclosedoff();
         game.Snarefedder_zoom.SetActive(false);

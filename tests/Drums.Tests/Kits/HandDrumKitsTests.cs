@@ -104,4 +104,24 @@ public class HandDrumKitsTests
         Assert.All(sounds, s => Assert.Contains(s, played));
         Assert.True(File.Exists(Path.Combine(kit.Folder, "LICENSES.txt")));
     }
+
+    [Theory]
+    [InlineData("nall", "Tun")]
+    [InlineData("taiko", "Odaiko")]
+    [InlineData("snare", "Snare")]
+    public void A_volume_set_in_the_panel_is_there_when_the_kit_opens_again(string folder, string pad)
+    {
+        var prefs = new Drums.Platform.Prefs.MemoryPreferenceStore();
+        using (var h = new BuiltInKitHarness(folder, prefs))
+        {
+            h.Pad(pad).slider!.value = 0.35f;
+            h.Step();
+        }
+
+        using (var h = new BuiltInKitHarness(folder, prefs))
+        {
+            Assert.Equal(0.35f, h.Pad(pad).m_volume);
+            Assert.Equal(0.35f, h.Pad(pad).slider!.value);
+        }
+    }
 }
