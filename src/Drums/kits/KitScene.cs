@@ -134,13 +134,11 @@ public static partial class KitScene
         if (views is not null)
         {
             var game = BuildViewSwitch(ui, drums, kit, views, volumes);
-            menuButton.onClick.Add(() =>
-            {
-                if (volumes.ActiveSelf)
-                    game.togglemodifyoff();
-                else
-                    game.togglemodifyon();
-            });
+            // The switcher opens and shuts the volume panel, by the operations' own names.
+            menuButton.onClick.Add(game.togglemodifyon);
+            var close = volumes.Find("Close")!.GetComponent<Button>()!.onClick;
+            close.Clear();
+            close.Add(game.togglemodifyoff);
             var bar = ui.Find("TopBar")!;
             PillButton(bar, "ButtonQuit", "Quit", new Vector2(1, 0.5f), new Vector2(-124, 0), new Vector2(110, 38), game.HandleQuit, Theme.Danger, 19);
         }

@@ -156,9 +156,26 @@ public class SnareSceneTests
         Assert.Same(h.Pad("Snare").slider, h.Pad("ZoomCenter").slider);
         h.Pad("Snare").slider!.value = 0.4f;
         Assert.Equal(0.4f, h.Pad("ZoomCenter").m_volume);
-        h.Click("UI/TopBar/ButtonMenu");
+        h.Click("UI/MENUS/ModifyMenu/Close");
         Assert.Null(h.Runtime.Find("UI/MENUS/ModifyMenu"));
         Assert.Equal("Snare_zoom", Shown(h));
+    }
+
+    [Fact]
+    public void The_buttons_are_bound_to_the_switchers_operations_by_name()
+    {
+        using var h = new BuiltInKitHarness("snare");
+        var bound = new (string Path, string Operation)[]
+        {
+            ("UI/ViewButtons/Snarebtnon", "buttonON"), ("UI/ViewButtons/Snare_zoom_btn_on", "buttonzoomclosedon"),
+            ("UI/TopBar/ButtonMenu", "togglemodifyon"), ("UI/TopBar/ButtonQuit", "HandleQuit"),
+        };
+        foreach (var (path, operation) in bound)
+        {
+            var binding = Assert.Single(h.Runtime.Find(path)!.GetComponent<Button>()!.onClick.Bindings);
+            Assert.Same(h.Game, binding.Target);
+            Assert.Equal(operation, binding.Method);
+        }
     }
 
     [Fact]
