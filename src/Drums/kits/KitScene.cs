@@ -211,7 +211,7 @@ public static partial class KitScene
                     if (rolls[i] is { } roll)
                         roll.Hold(HitSource.Key);
                     else
-                        pads[i].Strike(PadSoundSource.DefaultVelocity, HitSource.Key);
+                        pads[i].Strike(pads[i].m_velocity, HitSource.Key);
                     return;
                 }
             }, () =>

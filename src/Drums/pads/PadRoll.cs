@@ -27,7 +27,10 @@ public sealed class PadRoll : Component
         if (_holds > 1)
             return;
         _source = source;
-        pad.Strike(PadSoundSource.DefaultVelocity, source);
+        // A press that does not sound (edit mode takes hold of the piece, or it is switched
+        // off or held back by the lesson) does not roll either.
+        if (!pad.Strike(pad.m_velocity, source))
+            return;
         var period = speed.Period;
         InvokeRepeating(nameof(stroke), period, period);
     }
@@ -52,6 +55,6 @@ public sealed class PadRoll : Component
             return;
         }
 
-        pad.Strike(PadSoundSource.DefaultVelocity, _source);
+        pad.Strike(pad.m_velocity, _source);
     }
 }

@@ -116,6 +116,16 @@ public class SnareSceneTests
     }
 
     [Fact]
+    public void A_held_piece_rolls_at_the_strike_force_the_player_set()
+    {
+        using var h = new BuiltInKitHarness("snare");
+        h.Pad("Snare").m_velocity = 0.5f;
+        h.Key(Key.F, hold: 0.3);
+        Assert.True(h.HitLog.Count > 2);
+        Assert.All(h.HitLog, r => Assert.Equal(0.5f, r.Velocity));
+    }
+
+    [Fact]
     public void A_roll_ends_when_its_view_is_switched_away()
     {
         using var h = new BuiltInKitHarness("snare");
