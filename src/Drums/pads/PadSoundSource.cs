@@ -2,9 +2,9 @@ using System.Numerics;
 using Drums.App;
 using Drums.Platform;
 using Drums.Platform.Audio;
-using Drums.Play;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
+using Drums.Play;
 
 namespace Drums.Pads;
 

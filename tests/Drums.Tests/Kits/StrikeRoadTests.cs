@@ -53,6 +53,20 @@ public class StrikeRoadTests : LessonStateReset
     }
 
     [Fact]
+    public void On_android_a_touch_through_the_sound_pool_gives_one_hit_on_its_frame()
+    {
+        using var kit = new KitHarness(platform: Drums.Platform.PlatformKind.Android);
+        kit.Step(0.0071);
+        kit.Host.Input.PointerDown(kit.CenterOf("Crash"));
+        kit.Step();
+        kit.RunFor(0.1);
+        var hit = Assert.Single(kit.HitLog);
+        Assert.Equal(("Crash", HitSource.Pointer), (hit.Piece, hit.Source));
+        Assert.Equal(new[] { hit.Frame }, Onsets(kit));
+        Assert.True(kit.Pad("Crash").SoundId >= 0);
+    }
+
+    [Fact]
     public void Each_lesson_strike_gives_one_hit_on_its_step_frame_and_sounds_there()
     {
         using var kit = new KitHarness();
