@@ -116,13 +116,15 @@ public class SnareSceneTests
     }
 
     [Fact]
-    public void A_held_piece_rolls_at_the_strike_force_the_player_set()
+    public void A_held_piece_rolls_at_the_strike_force_the_player_set_hand_after_hand()
     {
         using var h = new BuiltInKitHarness("snare");
         h.Pad("Snare").m_velocity = 0.5f;
         h.Key(Key.F, hold: 0.3);
         Assert.True(h.HitLog.Count > 2);
-        Assert.All(h.HitLog, r => Assert.Equal(0.5f, r.Velocity));
+        // The leading hand at the set force, the other a little softer.
+        for (var i = 0; i < h.HitLog.Count; i++)
+            Assert.Equal(i % 2 == 0 ? 0.5f : 0.5f * Drums.Pads.PadRoll.OtherHand, h.HitLog[i].Velocity, 1e-6);
     }
 
     [Fact]
