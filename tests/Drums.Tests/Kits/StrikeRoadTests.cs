@@ -97,7 +97,7 @@ public class StrikeRoadTests : LessonStateReset
     [Theory]
     [InlineData(HitSource.Pointer)]
     [InlineData(HitSource.Key)]
-    public void A_switched_off_piece_sounds_for_no_one(HitSource source)
+    public void A_switched_off_piece_does_not_sound_for_the_player(HitSource source)
     {
         using var kit = new KitHarness();
         var snare = kit.CenterOf("Snare");
@@ -114,13 +114,14 @@ public class StrikeRoadTests : LessonStateReset
     }
 
     [Fact]
-    public void A_lesson_does_not_strike_a_switched_off_piece()
+    public void A_lesson_still_strikes_a_switched_off_piece_as_its_pattern_says()
     {
         using var kit = new KitHarness();
         kit.Menu.toggleHiHatClosed();
         LessonOf(kit).setLesson1();
         kit.RunFor(0.7);
-        Assert.Equal(new[] { "Snare" }, kit.HitLog.Select(h => h.Piece));
+        Assert.Contains(kit.HitLog, h => h.Piece == "HiHatClosed" && h.Source == HitSource.Lesson);
+        Assert.Contains(kit.HitLog, h => h.Piece == "Snare");
     }
 
     [Theory]
