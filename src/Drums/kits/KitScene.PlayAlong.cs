@@ -23,12 +23,14 @@ public static partial class KitScene
         if (lesson is not null)
             playAlong = BuildJudging(ui, root, topBar, kit);
 
-        var controls = Box(topBar, "PlayControls", new Vector2(1, 0.5f), new Vector2(-262, 0), new Vector2(400, 40));
-        var right = new Vector2(1, 0.5f);
+        // Right-aligned beside the back button, and beside the quit button where a kit has one.
+        var right = 62 + (topBar.Find("ButtonQuit") is not null ? 118 : 0);
+        var controls = Box(topBar, "PlayControls", new Vector2(1, 0.5f), new Vector2(-right - 200, 0), new Vector2(400, 40));
+        var end = new Vector2(1, 0.5f);
         var metronome = root.AddComponent<Metronome>();
-        PillButton(controls, "ButtonSlower", "−", right, new Vector2(-328, 0), new Vector2(32, 32), metronome.tempoDown, fontSize: 22);
-        var click = PillButton(controls, "ButtonMetronome", "Click 100", right, new Vector2(-262, 0), new Vector2(96, 38), metronome.toggleMetronome, fontSize: 18);
-        PillButton(controls, "ButtonFaster", "+", right, new Vector2(-196, 0), new Vector2(32, 32), metronome.tempoUp, fontSize: 22);
+        PillButton(controls, "ButtonSlower", "−", end, new Vector2(-328, 0), new Vector2(32, 32), metronome.tempoDown, fontSize: 22);
+        var click = PillButton(controls, "ButtonMetronome", "Click 100", end, new Vector2(-262, 0), new Vector2(96, 38), metronome.toggleMetronome, fontSize: 18);
+        PillButton(controls, "ButtonFaster", "+", end, new Vector2(-196, 0), new Vector2(32, 32), metronome.tempoUp, fontSize: 22);
         var metronomeControls = root.AddComponent<MetronomeControls>();
         (metronomeControls.metronome, metronomeControls.button) = (metronome, click);
         metronomeControls.caption = click.SceneObject.Find("Text")!.GetComponent<Label>()!;
@@ -36,14 +38,14 @@ public static partial class KitScene
 
         var calibrator = root.AddComponent<LatencyCalibrator>();
         var calibration = BuildCalibration(ui, root, calibrator, playAlong);
-        PillButton(controls, "ButtonLatency", "Timing", right, new Vector2(-134, 0), new Vector2(80, 38), calibration.toggleCalibration, fontSize: 18);
+        PillButton(controls, "ButtonLatency", "Timing", end, new Vector2(-134, 0), new Vector2(80, 38), calibration.toggleCalibration, fontSize: 18);
 
         var takes = root.AddComponent<TakeControls>();
         takes.kitName = kit.Title;
         takes.noteOf = pad => kit.Find(pad) is { } p ? GmPercussion.NoteFor(p.Pad, p.Kind, p.Open) : GmPercussion.NoteFor(pad);
-        takes.recordButton = PillButton(controls, "ButtonRecord", "Rec", right, new Vector2(-42, 0), new Vector2(84, 38), takes.toggleRecord, Theme.Danger, 18);
+        takes.recordButton = PillButton(controls, "ButtonRecord", "Rec", end, new Vector2(-42, 0), new Vector2(84, 38), takes.toggleRecord, Theme.Danger, 18);
         takes.recordText = takes.recordButton.SceneObject.Find("Text")!.GetComponent<Label>()!;
-        BuildTakePanel(ui, takes);
+        BuildTakePanel(ui, takes, kit.Rolls);
         root.AddComponent<EditModeHides>().target = controls;
     }
 
@@ -103,9 +105,10 @@ public static partial class KitScene
         return view;
     }
 
-    private static void BuildTakePanel(SceneObject ui, TakeControls takes)
+    private static void BuildTakePanel(SceneObject ui, TakeControls takes, bool aboveRollSpeed)
     {
-        var panel = Box(ui, "TakePanel", new Vector2(1, 0), new Vector2(-196, 84), new Vector2(372, 148));
+        // Bottom right, clear of the pieces; above the roll speed row where the kit has one.
+        var panel = Box(ui, "TakePanel", new Vector2(1, 0), new Vector2(-196, aboveRollSpeed ? 150 : 84), new Vector2(372, 148));
         panel.AddComponent<PanelGraphic>();
         takes.takePanel = panel;
         takes.takeInfo = Line(panel, "Info", 20, -24, Theme.KitText);
