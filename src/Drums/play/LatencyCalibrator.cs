@@ -47,7 +47,7 @@ public sealed class LatencyCalibrator : Component
         var first = now + _track.LookAheadFrames;
         _track.Start(first, Bpm);
         _calibration = new LatencyCalibration(first, _track.FramesPerBeat, CountIn, Taps);
-        _subscription = Services.Get<HitChannel>()?.Subscribe(OnHit);
+        _subscription = HitChannel.Of(Services).Subscribe(OnHit);
         _track.Pump(now);
     }
 

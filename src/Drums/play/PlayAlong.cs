@@ -48,7 +48,7 @@ public sealed class PlayAlong : Component
         _best = new BestResults(Services.Prefs);
         ApplyLatency();
         Lesson.StepPlayed += OnStep;
-        _hits = Services.Get<HitChannel>()?.Subscribe(OnHit);
+        _hits = HitChannel.Of(Services).Subscribe(OnHit);
     }
 
     /// <summary>Reads the calibrated latency again (after a calibration).</summary>
