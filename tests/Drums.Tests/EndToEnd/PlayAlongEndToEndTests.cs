@@ -85,7 +85,8 @@ public sealed partial class PlayAlongEndToEndTests
             Assert.True(app.WaitForLog("Take recorded:", Patience), "the take did not finish.\n" + string.Join('\n', app.LogLines()));
             Click(app, "UI/TakePanel/ButtonExport");
             Assert.True(app.WaitForLog("Take exported:", Patience), "the take was not exported.\n" + string.Join('\n', app.LogLines()));
-            Shot(app, work, "exported");
+            Thread.Sleep(200); // the frame that shows where the files went
+            Shot(app, work, "exported", afterPress: false);
 
             var line = app.LogLines().Last(l => l.Contains("Take exported:", StringComparison.Ordinal));
             var m = ExportLine().Match(line);
