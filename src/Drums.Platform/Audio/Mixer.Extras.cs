@@ -31,6 +31,9 @@ public sealed partial class Mixer
         });
     }
 
+    /// <summary>Stops the click voices, the clicks posted ahead and not yet sounded included.</summary>
+    public bool ReleaseClicks() => Post(new MixerCommand { Kind = MixerCommandKind.ReleaseGroup, Click = true });
+
     /// <summary>Click voices playing or waiting for their start frame, as of the last render.</summary>
     public int ActiveClickVoices
     {

@@ -160,6 +160,10 @@ public sealed partial class Mixer
                 case MixerCommandKind.Play:
                     NotePlaced(index, Start(command, bufferStart));
                     break;
+                case MixerCommandKind.ReleaseGroup when command.Click:
+                    foreach (var v in _clickVoices)
+                        v.Stop();
+                    break;
                 case MixerCommandKind.ReleaseGroup:
                     foreach (var v in _voices)
                     {

@@ -5,8 +5,8 @@ namespace Drums.Play;
 /// <summary>
 /// A steady click on the output's frame grid: beat k of a run sounds at exactly
 /// origin + round(k * framesPerBeat). Each beat is posted a little ahead of the output
-/// (the mixer starts it on its frame) but never earlier, so stopping or a tempo change takes
-/// effect from the next beat. A beat the output has already passed (a stall) is skipped, not
+/// (the mixer starts it on its frame) but never earlier, so a tempo change takes effect from
+/// the next beat. A beat the output has already passed (a stall) is skipped, not
 /// played late.
 /// </summary>
 public sealed class ClickTrack
@@ -49,7 +49,14 @@ public sealed class ClickTrack
         Running = true;
     }
 
-    public void Stop() => Running = false;
+    /// <summary>Posts no more beats; <paramref name="silence"/> also stops the clicks already posted
+    /// ahead (the player stopped it), which a run that has given all its beats lets ring.</summary>
+    public void Stop(bool silence = false)
+    {
+        if (silence && Running)
+            _mixer.ReleaseClicks();
+        Running = false;
+    }
 
     /// <summary>The frame of the next beat to post.</summary>
     public long NextFrame => _origin + (long)Math.Round(_index * _framesPerBeat);

@@ -53,7 +53,7 @@ public sealed class LatencyCalibrator : Component
 
     public void cancelCalibration()
     {
-        _track?.Stop();
+        _track?.Stop(silence: true);
         _subscription?.Dispose();
         _subscription = null;
         _calibration = null;

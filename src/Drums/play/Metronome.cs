@@ -64,7 +64,7 @@ public sealed class Metronome : Component
         _track.Pump(now);
     }
 
-    public void stopMetronome() => _track?.Stop();
+    public void stopMetronome() => _track?.Stop(silence: true);
 
     public void tempoUp() => SetBpm(_bpm + 5);
 
@@ -83,7 +83,7 @@ public sealed class Metronome : Component
             _track.Pump(NowFrame());
     }
 
-    protected override void OnDestroy() => _track?.Stop();
+    protected override void OnDestroy() => _track?.Stop(silence: true);
 
     private long NowFrame() => _audio!.FrameOf(Runtime.Clock.Now);
 }

@@ -55,13 +55,18 @@ public sealed class MetronomeTests
         var (harness, metronome) = Scene();
         using var _ = harness;
         metronome.SetBpm(150);
+        var posted = new List<long>();
+        metronome.Clicked += (f, _) => posted.Add(f);
         metronome.startMetronome();
-        harness.RunFor(1.0, 60);
+        // Stopped the moment the third click is posted, ahead of its frame.
+        while (posted.Count < 3)
+            harness.Step(1 / 240.0);
+        Assert.True(harness.Audio.Mixer.Position < posted[2]);
         metronome.stopMetronome();
-        var clicks = AudioHarness.Onsets(harness.Left()).Count;
         harness.RunFor(2.0, 60);
-        // At most the one click that was already on its way.
-        Assert.InRange(AudioHarness.Onsets(harness.Left()).Count, clicks, clicks + 1);
+        // It never sounds: the stop takes back the click already on its way.
+        Assert.Equal(posted.Take(2), AudioHarness.Onsets(harness.Left()).Select(o => (long)o));
+        Assert.Equal(0, harness.Audio.Mixer.ActiveClickVoices);
         Assert.Equal(150, harness.Host.Prefs.GetInt(PlayPrefs.MetronomeBpm));
         metronome.tempoUp();
         Assert.Equal(155, metronome.Bpm);
