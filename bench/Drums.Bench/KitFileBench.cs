@@ -63,31 +63,30 @@ public sealed class KitFileBench : IBench
         var folder = Kit.BuiltInFolder(AppScenes.ClassicFolder);
         var kit = Kit.Load(folder);
         var log = DebugLog.InMemory().Log;
+        // Every file the pads load: each piece's sound and the takes of its layers.
+        var files = kit.Pieces.SelectMany(p => new[] { p.Sound }.Concat(p.Layers?.SelectMany(l => l) ?? []))
+            .Distinct(StringComparer.Ordinal).ToList();
+        long DecodeAll(ClipStore store)
+        {
+            var frames = 0L;
+            foreach (var file in files)
+                frames += store.Load(Drums.Pads.PadSoundSource.ResourcePath(file))?.Frames ?? throw new InvalidOperationException($"{file} did not decode");
+            return frames;
+        }
+
         double Decode()
         {
             var store = new ClipStore(folder, new RaylibClipDecoder(), log);
-            return Time(() =>
-            {
-                foreach (var piece in kit.Pieces)
-                {
-                    if (store.Load(Drums.Pads.PadSoundSource.ResourcePath(piece.Sound)) is null)
-                        throw new InvalidOperationException($"{piece.Sound} did not decode");
-                }
-            });
+            return Time(() => DecodeAll(store));
         }
 
         var frames = 0L;
-        var probe = new ClipStore(folder, new RaylibClipDecoder(), log);
-        var first = Time(() =>
-        {
-            foreach (var piece in kit.Pieces)
-                frames += probe.Load(Drums.Pads.PadSoundSource.ResourcePath(piece.Sound))?.Frames ?? 0;
-        });
+        var first = Time(() => frames = DecodeAll(new ClipStore(folder, new RaylibClipDecoder(), log)));
         var times = new List<double>();
         for (var i = 0; i < 20; i++)
             times.Add(Decode());
         var seconds = frames / (double)Mixer.SampleRate;
-        Console.WriteLine($"decoding the classic kit's {kit.Pieces.Count} sounds ({seconds:F1} s of audio) into a new store: median {Median(times):F1} ms, slowest {times.Max():F1} ms, " +
+        Console.WriteLine($"decoding the classic kit's {files.Count} sound files for its {kit.Pieces.Count} pieces ({seconds:F1} s of audio) into a new store: median {Median(times):F1} ms, slowest {times.Max():F1} ms, " +
             $"first in the process (decoder loaded, files read from disk) {first:F1} ms (goal < 100 ms)");
     }
 

@@ -138,6 +138,8 @@ public sealed partial class Mixer
             voice.StartFrame = bufferEnd; // from here on it simply continues
         }
 
+        MixClicks(interleaved, bufferStart, bufferEnd);
+
         _limiter.Process(interleaved);
         Volatile.Write(ref _position, bufferEnd);
     }
@@ -149,10 +151,18 @@ public sealed partial class Mixer
             var index = _queue.Tail;
             if (!_queue.TryDequeueBefore(before, out var command))
                 break;
+            _tap?.Record(bufferStart, command);
             switch (command.Kind)
             {
+                case MixerCommandKind.Play when command.Click:
+                    StartClick(command, bufferStart);
+                    break;
                 case MixerCommandKind.Play:
                     NotePlaced(index, Start(command, bufferStart));
+                    break;
+                case MixerCommandKind.ReleaseGroup when command.Click:
+                    foreach (var v in _clickVoices)
+                        v.Stop();
                     break;
                 case MixerCommandKind.ReleaseGroup:
                     foreach (var v in _voices)

@@ -43,6 +43,13 @@ public sealed class Kit
 
     public required IReadOnlyList<KitPiece> Pieces { get; init; }
 
+    /// <summary>The kit's three views, or none: then every piece is always shown.</summary>
+    public KitViews? Views { get; init; }
+
+    /// <summary>A piece held down (pointer or key) rolls: strokes repeat at the rate the
+    /// player sets in the volume panel, each a strike of its own.</summary>
+    public bool Rolls { get; init; }
+
     /// <summary>The kit's folder; every sound of the kit is inside it.</summary>
     [JsonIgnore]
     public string Folder { get; private set; } = "";
@@ -142,8 +149,12 @@ public sealed class Kit
         if (Lessons && !CustomMenu)
             throw Fail("lessons", "a kit with lessons needs customMenu, whose menu opens them.");
 
+        if (Views is not null && CustomMenu)
+            throw Fail("views", "a kit with views has no customMenu: edit mode drags pieces of one view only.");
+        Views?.Check((member, problem) => Fail($"views.{member}", problem));
         var sounds = new SoundPaths(Folder);
-        var keys = new Dictionary<Platform.Input.Key, string>();
+        // A key plays one piece in each view, since only one view is shown at a time.
+        var keys = new Dictionary<(Platform.Input.Key, string?), string>();
         var pads = new HashSet<string>(StringComparer.Ordinal);
         var lights = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < Pieces.Count; i++)
@@ -153,11 +164,12 @@ public sealed class Kit
             piece.Check(Reference, (member, problem) => Fail($"{at}.{member}", problem));
             if (!pads.Add(piece.Pad))
                 throw Fail($"{at}.pad", $"'{piece.Pad}' is used by two pieces.");
+            CheckView(piece, at);
             if (piece.KeyCode != Platform.Input.Key.None)
             {
-                if (keys.TryGetValue(piece.KeyCode, out var other))
-                    throw Fail($"{at}.key", $"'{piece.Key}' is already the key of '{other}'.");
-                keys.Add(piece.KeyCode, piece.Pad);
+                if (keys.TryGetValue((piece.KeyCode, piece.View), out var other))
+                    throw Fail($"{at}.key", $"'{piece.Key}' is already the key of '{other}'{(piece.View is null ? "" : $" in the {piece.View} view")}.");
+                keys.Add((piece.KeyCode, piece.View), piece.Pad);
             }
 
             // Lights are drawn only in a kit with lessons.
@@ -171,6 +183,14 @@ public sealed class Kit
             CheckChokes(Pieces[i], $"pieces[{i}].chokes", pads);
         if (CustomMenu)
             CheckPieceTable();
+    }
+
+    private void CheckView(KitPiece piece, string at)
+    {
+        if (Views is null && piece.View is not null)
+            throw Fail($"{at}.view", "the kit has no views; leave it out.");
+        if (Views is not null && (piece.View is null || Array.IndexOf(KitViews.Names, piece.View) < 0))
+            throw Fail($"{at}.view", $"must be one of the kit's views: {string.Join(", ", KitViews.Names)}.");
     }
 
     private void CheckSounds(KitPiece piece, string at, SoundPaths sounds)

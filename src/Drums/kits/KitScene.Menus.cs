@@ -113,18 +113,27 @@ public static partial class KitScene
         return panel;
     }
 
-    /// <summary>A slider per piece, seven to a column.</summary>
+    /// <summary>A slider per piece, seven to a column; a kit of fewer pieces gets a shorter panel.</summary>
     private static SceneObject BuildModifyMenu(SceneObject menus, CustomMenu? menu, Kit kit, PadSoundSource[] pads)
     {
-        var columns = (kit.Pieces.Count + 6) / 7;
-        SceneObject? self = null;
-        Action close = menu is not null ? menu.toggleModifyMenu : () => self!.SetActive(false);
-        var panel = self = TitledPanel(menus, "ModifyMenu", "Volumes", new Vector2(40 + 400 * columns, 520), close);
+        // Pads that play one sound share its volume key, so they share one slider too.
+        var rows = new List<int>();
         for (var i = 0; i < kit.Pieces.Count; i++)
         {
-            var piece = kit.Pieces[i];
+            if (!rows.Exists(r => kit.Pieces[r].Sound == kit.Pieces[i].Sound))
+                rows.Add(i);
+        }
+
+        var columns = (rows.Count + 6) / 7;
+        var height = 520 - (7 - Math.Min(7, rows.Count)) * 44;
+        SceneObject? self = null;
+        Action close = menu is not null ? menu.toggleModifyMenu : () => self!.SetActive(false);
+        var panel = self = TitledPanel(menus, "ModifyMenu", "Volumes", new Vector2(40 + 400 * columns, height), close);
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var piece = kit.Pieces[rows[i]];
             var column = i / 7;
-            var at = new Vector2((column - (columns - 1) / 2f) * 400, 160 - i % 7 * 44);
+            var at = new Vector2((column - (columns - 1) / 2f) * 400, height / 2f - 100 - i % 7 * 44);
             var row = Box(panel, "Volume" + piece.Pad, Center, at, new Vector2(380, 40));
             var name = Box(row, "Label", new Vector2(0, 0.5f), new Vector2(75, 0), new Vector2(150, 40));
             Caption(name, "Text", piece.Label, 18, TextAlign.Left);
@@ -136,13 +145,18 @@ public static partial class KitScene
             slider.minValue = 0;
             slider.maxValue = 1;
             slider.SetValueWithoutNotify(1);
-            var pad = pads[i];
-            pad.slider = slider;
-            slider.onValueChanged += _ => pad.updateVolume();
+            for (var j = 0; j < kit.Pieces.Count; j++)
+            {
+                if (kit.Pieces[j].Sound != piece.Sound)
+                    continue;
+                var pad = pads[j];
+                pad.slider = slider;
+                slider.onValueChanged += _ => pad.updateVolume();
+            }
         }
 
         // How hard touches and keys strike: below the volumes, above the reset button.
-        var force = Box(panel, "StrikeForce", Center, new Vector2(0, -150), new Vector2(380, 40));
+        var force = Box(panel, "StrikeForce", Center, new Vector2(0, 106 - height / 2f), new Vector2(380, 40));
         Caption(Box(force, "Label", new Vector2(0, 0.5f), new Vector2(75, 0), new Vector2(150, 40)), "Text", "Strike force", 18, TextAlign.Left);
         var forceSlider = Box(force, "Slider", new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(210, 22)).AddComponent<Slider>();
         forceSlider.color = new Color(70, 52, 42);
@@ -155,7 +169,7 @@ public static partial class KitScene
         forceSlider.onValueChanged += _ => velocity.updateVelocity();
 
         Action reset = menu is not null ? menu.resetVolume : () => Array.ForEach(pads, p => p.resetVolume());
-        PillButton(panel, "ButtonResetVolume", "Reset volumes", Center, new Vector2(0, -206), new Vector2(240, 50), reset, fontSize: 20);
+        PillButton(panel, "ButtonResetVolume", "Reset volumes", Center, new Vector2(0, 54 - height / 2f), new Vector2(240, 50), reset, fontSize: 20);
         return panel;
     }
 

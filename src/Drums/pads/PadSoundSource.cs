@@ -2,9 +2,9 @@ using System.Numerics;
 using Drums.App;
 using Drums.Platform;
 using Drums.Platform.Audio;
-using Drums.Play;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
+using Drums.Play;
 
 namespace Drums.Pads;
 
@@ -16,7 +16,7 @@ namespace Drums.Pads;
 /// <para>Every strike, whoever makes it (pointer, key, lesson light, later MIDI and play-along),
 /// comes through <see cref="Strike"/>, where the rules of a strike are kept once: edit mode turns
 /// a player's touch or key into a grab and silences every other strike; a switched-off piece
-/// never sounds; while the block canvas is shown the player's strikes do not reach the pad. A
+/// does not sound for the player; while the block canvas is shown the player's strikes do not reach the pad. A
 /// strike that sounds is published once on the run's <see cref="HitChannel"/>.</para>
 /// </summary>
 public sealed class PadSoundSource : Component
@@ -46,7 +46,7 @@ public sealed class PadSoundSource : Component
     public string[]? m_chokes;
 
     /// <summary>The pad button (the piece as shown); while its own flag is off the piece is
-    /// switched off and sounds for no one. None: always on.</summary>
+    /// switched off and the player cannot strike it. None: always on.</summary>
     public SceneObject? m_button;
 
     /// <summary>The block canvas; while it is shown the player's own strikes do not reach the pad.</summary>
@@ -206,7 +206,9 @@ public sealed class PadSoundSource : Component
             return false;
         }
 
-        if (m_button is { ActiveSelf: false })
+        // A switched-off piece cannot be touched, so no key or controller plays it either; the
+        // lesson still strikes every track its pattern holds.
+        if (IsPlayers(source) && m_button is { ActiveSelf: false })
             return false;
         if (IsPlayers(source) && m_blocker is { ActiveInHierarchy: true })
             return false;

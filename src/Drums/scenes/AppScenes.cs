@@ -20,9 +20,9 @@ public static class AppScenes
             .Add("Credit-scene", ShellScenes.Credits)
             .Add("Promo-scene", ShellScenes.Promo)
             .Add(ClassicScene, PlayingScene(KitScene.FromFolder(Kit.BuiltInFolder(ClassicFolder))))
-            .Add("Snare-drum", ShellScenes.ComingDrumScene("Snare drum"))
-            .Add("Indian-nall-drum-kit", ShellScenes.ComingDrumScene("Indian nall drum kit"))
-            .Add("Japan-taiko-drum-kit", ShellScenes.ComingDrumScene("Japanese taiko drum kit")));
+            .Add("Snare-drum", PlayingScene(KitScene.FromFolder(Kit.BuiltInFolder("snare"))))
+            .Add("Indian-nall-drum-kit", PlayingScene(KitScene.FromFolder(Kit.BuiltInFolder("nall"))))
+            .Add("Japan-taiko-drum-kit", PlayingScene(KitScene.FromFolder(Kit.BuiltInFolder("taiko")))));
     }
 
     /// <summary>A scene people play in: the screen stays awake and touched frames are logged.</summary>

@@ -51,13 +51,20 @@ public class PlacementTests
         const int small = 16;
         var output = new float[buffers * small * 2];
         var done = 0;
+        var posted = 0;
         var audio = new Thread(() =>
         {
             var buf = new float[small * 2];
+            var wait = new System.Diagnostics.Stopwatch();
             for (var b = 0; b < buffers; b++)
             {
                 mixer.Render(buf);
                 buf.CopyTo(output, b * small * 2);
+                // Keeps the two threads interleaved on a loaded machine, where the poster could
+                // otherwise be starved while the whole run renders; never waits long.
+                wait.Restart();
+                while (Volatile.Read(ref posted) < Math.Min(b / 2, 3000) && wait.ElapsedMilliseconds < 5)
+                    Thread.SpinWait(20);
             }
 
             Volatile.Write(ref done, 1);
@@ -71,6 +78,7 @@ public class PlacementTests
             var frame = mixer.PlayAt(Tick, 1, 1);
             if (frame >= 0 && frame < (buffers - 1) * small)
                 told.Add(frame);
+            Interlocked.Increment(ref posted);
             Thread.SpinWait(50);
         }
 

@@ -57,6 +57,7 @@ public class BrokenKitTests
         { "width 1e30", Classic.Replace("\"width\": 150", "\"width\": 1e30"), "pieces[0].width: must be a number above 0 and at most 1280" },
         { "a fifteenth piece", Pieces(p => p.Add(Copy(p[2]!, "Snare2", "G"))), "pieces[14]: a kit with customMenu has exactly" },
         { "sound outside the kit", Classic.Replace("\"Kick.wav\"", "\"../classic/Kick.wav\""), "pieces[0].sound: '../classic/Kick.wav' is refused" },
+        { "a sound of another kind", Classic.Replace("\"Crash.ogg\"", "\"Crash.aiff\""), "pieces[9].sound: 'Crash.aiff' must end in .wav, .mp3 or .ogg" },
         { "sound file missing", Classic.Replace("\"Ride.ogg\"", "\"Rides.ogg\""), "pieces[10].sound: 'Rides.ogg' is not in the kit's folder" },
         { "pieces out of order", Classic.Replace("\"pad\": \"Kick\"", "\"pad\": \"Kick0\""), "pieces[0].pad: a kit with customMenu has the piece table's pieces in its order" },
         { "lessons without the menu", Top("customMenu", false), "lessons: a kit with lessons needs customMenu" },

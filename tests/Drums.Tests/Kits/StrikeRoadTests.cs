@@ -53,6 +53,20 @@ public class StrikeRoadTests : LessonStateReset
     }
 
     [Fact]
+    public void On_android_a_touch_through_the_sound_pool_gives_one_hit_on_its_frame()
+    {
+        using var kit = new KitHarness(platform: Drums.Platform.PlatformKind.Android);
+        kit.Step(0.0071);
+        kit.Host.Input.PointerDown(kit.CenterOf("Crash"));
+        kit.Step();
+        kit.RunFor(0.1);
+        var hit = Assert.Single(kit.HitLog);
+        Assert.Equal(("Crash", HitSource.Pointer), (hit.Piece, hit.Source));
+        Assert.Equal(new[] { hit.Frame }, Onsets(kit));
+        Assert.True(kit.Pad("Crash").SoundId >= 0);
+    }
+
+    [Fact]
     public void Each_lesson_strike_gives_one_hit_on_its_step_frame_and_sounds_there()
     {
         using var kit = new KitHarness();
@@ -83,7 +97,7 @@ public class StrikeRoadTests : LessonStateReset
     [Theory]
     [InlineData(HitSource.Pointer)]
     [InlineData(HitSource.Key)]
-    public void A_switched_off_piece_sounds_for_no_one(HitSource source)
+    public void A_switched_off_piece_does_not_sound_for_the_player(HitSource source)
     {
         using var kit = new KitHarness();
         var snare = kit.CenterOf("Snare");
@@ -100,13 +114,14 @@ public class StrikeRoadTests : LessonStateReset
     }
 
     [Fact]
-    public void A_lesson_does_not_strike_a_switched_off_piece()
+    public void A_lesson_still_strikes_a_switched_off_piece_as_its_pattern_says()
     {
         using var kit = new KitHarness();
         kit.Menu.toggleHiHatClosed();
         LessonOf(kit).setLesson1();
         kit.RunFor(0.7);
-        Assert.Equal(new[] { "Snare" }, kit.HitLog.Select(h => h.Piece));
+        Assert.Contains(kit.HitLog, h => h.Piece == "HiHatClosed" && h.Source == HitSource.Lesson);
+        Assert.Contains(kit.HitLog, h => h.Piece == "Snare");
     }
 
     [Theory]
