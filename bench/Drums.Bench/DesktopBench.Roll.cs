@@ -133,6 +133,84 @@ public sealed partial class DesktopBench
         }
     }
 
+    /// <summary>Lesson 1 started with real clicks in the app playing into SDL's disk driver for a
+    /// minute, on this machine as busy as it is: the plays the mixer started late.</summary>
+    private static void LiveLesson(string display)
+    {
+        var (w, h) = (1280, 720);
+        var path = new[] { "UI/TopBar/ButtonMenu", "UI/MENUS/SubMenu/ButtonLessons", "UI/MENUS/LessonsMenu/Lesson1" };
+        var centres = CentresAlong(path, w, h);
+        var environment = new Dictionary<string, string>
+        {
+            ["SDL_AUDIO_DRIVER"] = "disk",
+            ["SDL_AUDIO_DISK_OUTPUT_FILE"] = "{dir}/out.raw",
+        };
+        using var app = App.Start(display, environment, "--scene", "Drum-kit-full-master", "--size", $"{w}x{h}", "--quit-after", "75");
+        if (app.WaitForLine("First frame drawn", TimeSpan.FromSeconds(30)) is null)
+        {
+            Console.WriteLine("live lesson: the app drew no frame");
+            return;
+        }
+
+        Thread.Sleep(1500);
+        var search = RunTool(display, "xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture));
+        var window = search.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+        var shell = RunTool(display, "xdotool", "getwindowgeometry", "--shell", window);
+        int Field(string name) => int.Parse(shell.Split('\n').First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..], CultureInfo.InvariantCulture);
+        using (var x = new XTest(display))
+        {
+            foreach (var c in centres)
+            {
+                x.Move(Field("X") + (int)c.X, Field("Y") + (int)c.Y);
+                Thread.Sleep(50);
+                x.Button(true);
+                Thread.Sleep(40);
+                x.Button(false);
+                Thread.Sleep(400);
+            }
+        }
+
+        app.Process.WaitForExit(90_000);
+        var lines = app.Lines();
+        var started = lines.Any(l => l.Contains("playRate: ", StringComparison.Ordinal));
+        var late = 0L;
+        foreach (var line in lines.Where(l => l.Contains("plays started late", StringComparison.Ordinal)))
+        {
+            var words = line.Split(' ');
+            var at = Enumerable.Range(1, words.Length - 2).First(i => words[i] == "plays" && words[i + 1] == "started");
+            late += long.Parse(words[at - 1], CultureInfo.InvariantCulture);
+        }
+
+        var quit = lines.LastOrDefault(l => l.Contains("between polls", StringComparison.Ordinal)) ?? "";
+        Console.WriteLine(started
+            ? $"live lesson 1 for about a minute through SDL's disk driver (load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}): {late} plays started late (goal 0); "
+                + $"the loop's longest gap between polls: {quit[(quit.IndexOf("at most ", StringComparison.Ordinal) + 8)..].Split(' ')[0]} ms"
+            : "live lesson: lesson 1 did not start");
+    }
+
+    /// <summary>Where each object is drawn (window pixels, y down) after the ones before it were clicked.</summary>
+    private static List<Vector2> CentresAlong(string[] path, int w, int h)
+    {
+        var host = new HeadlessHost(AppScenes.CreateBuild());
+        host.Input.ScreenSize = new Vector2(w, h);
+        host.Runtime.LoadFirstScene("Drum-kit-full-master");
+        host.StepFrames(2);
+        var centres = new List<Vector2>();
+        foreach (var name in path)
+        {
+            var target = host.Runtime.Find(name) ?? throw new InvalidOperationException($"No active '{name}' in the kit.");
+            var at = target.GetComponent<RectLayout>()!.WorldRect.Center;
+            centres.Add(new Vector2(at.X, h - at.Y));
+            host.Input.PointerDown(at);
+            host.StepFrames(1);
+            host.Input.PointerUp(at);
+            host.StepFrames(2);
+        }
+
+        Drums.Lessons.Lesson.ResetForTests();
+        return centres;
+    }
+
     /// <summary>Where the snare is drawn at this size, in window pixels (y down), from the scene itself.</summary>
     private static Vector2 SnareCentre(int w, int h)
     {

@@ -58,6 +58,12 @@ public sealed partial class DesktopBench : IBench
             return;
         }
 
+        if (only is "live")
+        {
+            LiveLesson(x.Display);
+            return;
+        }
+
         if (only is "idle")
         {
             IdleCpu(x.Display);
@@ -69,6 +75,7 @@ public sealed partial class DesktopBench : IBench
         CpuShare(x.Display);
         IdleCpu(x.Display);
         Rolls(x.Display);
+        LiveLesson(x.Display);
         PressLatency(x.Display, alwaysDraw: false);
         PressLatency(x.Display, alwaysDraw: true);
         FrameCost(x.Display); // last: it opens a window in this process

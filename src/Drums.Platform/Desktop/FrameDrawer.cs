@@ -15,6 +15,9 @@ namespace Drums.Platform.Desktop;
 /// </summary>
 internal sealed class FrameDrawer
 {
+    /// <summary>Pixels copied onto the window at once (a band of a 1920-wide window is 100 rows).</summary>
+    private const int BandPixels = 192_000;
+
     private readonly RaylibPainter _painter;
     private readonly RaylibFonts _fonts;
     private readonly Raylib_cs.Color _background;
@@ -78,7 +81,7 @@ internal sealed class FrameDrawer
                 return false;
             // Nothing changed: the back buffer still holds the picture, it is only copied again.
             LastShare = 0;
-            Glx.CopySubBuffer(0, 0, (int)size.X, (int)size.Y);
+            CopyInBands(whole);
             return true;
         }
 
@@ -120,7 +123,7 @@ internal sealed class FrameDrawer
         if (_parts == true)
         {
             foreach (var r in _rects)
-                Glx.CopySubBuffer((int)r.Min.X, (int)r.Min.Y, (int)r.Width, (int)r.Height);
+                CopyInBands(r);
         }
         else
         {
@@ -130,6 +133,19 @@ internal sealed class FrameDrawer
         _fonts.EndFrame();
         Recorder.Keep();
         return true;
+    }
+
+    /// <summary>
+    /// Copies a rectangle onto the window a band of rows at a time: each copy holds the X
+    /// connection (which the loop's thread polls input through) until the server has taken
+    /// it, so a large one is cut up to let polls in between.
+    /// </summary>
+    private static void CopyInBands(Rect r)
+    {
+        var (x, y, w, h) = ((int)r.Min.X, (int)r.Min.Y, (int)r.Width, (int)r.Height);
+        var rows = Math.Max(1, BandPixels / Math.Max(1, w));
+        for (var top = 0; top < h; top += rows)
+            Glx.CopySubBuffer(x, y + top, w, Math.Min(rows, h - top));
     }
 
     /// <summary>raylib sets the viewport when the window is resized, from the thread that polls
