@@ -6,7 +6,7 @@ namespace Drums.Services;
 /// The OTLP collector a user names with the standard variables: OTEL_EXPORTER_OTLP_LOGS_ENDPOINT
 /// (used as given) or OTEL_EXPORTER_OTLP_ENDPOINT (the logs path is added for http/protobuf),
 /// and OTEL_EXPORTER_OTLP_LOGS_PROTOCOL or OTEL_EXPORTER_OTLP_PROTOCOL, "http/protobuf" (the
-/// default, as the OpenTelemetry specification has it) or "grpc".
+/// default, as OpenTelemetry's own rules for exporters have it) or "grpc".
 /// </summary>
 internal sealed record OtlpCollector(Uri Endpoint, OtlpExportProtocol Protocol)
 {
