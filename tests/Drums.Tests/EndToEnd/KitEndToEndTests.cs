@@ -46,7 +46,7 @@ public sealed class KitEndToEndTests
                 Click(app, "UI/TopBar/ButtonMenu");
                 Click(app, "UI/MENUS/SubMenu/ButtonCustomize", m => m.subMenu.SetActive(true));
                 Click(app, "UI/MENUS/CustomizationMenu/ButtonLoad", m => m.customizationMenu.SetActive(true));
-                emptyList = Shot(app, work, "empty-list");
+                emptyList = Screens.Shot(app, work, "empty-list", Patience);
                 Click(app, "UI/MENUS/LoadMenu/Panel/Close", m => m.openLoadMenu());
                 Click(app, "UI/MENUS/CustomizationMenu/ButtonCustom", m => m.customizationMenu.SetActive(true));
 
@@ -57,7 +57,7 @@ public sealed class KitEndToEndTests
                 app.Tool(TimeSpan.FromSeconds(20), "xdotool", "type", "--delay", "30", "My kit");
                 Click(app, "UI/MENUS/SaveMenu/Panel/ButtonSaveSetup", m => m.openSaveMenu());
                 Click(app, "UI/MENUS/CustomizationMenu/Close", m => m.customizationMenu.SetActive(true));
-                dropped = Shot(app, work, "dropped");
+                dropped = Screens.Shot(app, work, "dropped", Patience);
                 Quit(app);
             }
 
@@ -74,13 +74,13 @@ public sealed class KitEndToEndTests
 
             using (var app = Open(x, data, Path.Combine(work, "run2.raw")))
             {
-                var start = Shot(app, work, "start");
+                var start = Screens.Shot(app, work, "start", Patience);
                 Click(app, "UI/TopBar/ButtonMenu");
                 Click(app, "UI/MENUS/SubMenu/ButtonCustomize", m => m.subMenu.SetActive(true));
                 Click(app, "UI/MENUS/CustomizationMenu/ButtonLoad", m => m.customizationMenu.SetActive(true));
                 Click(app, "UI/MENUS/LoadMenu/Panel/List/Content/Row/Button", m => Saved(m, dragged));
                 Click(app, "UI/MENUS/CustomizationMenu/Close", m => m.customizationMenu.SetActive(true));
-                var loaded = Shot(app, work, "loaded");
+                var loaded = Screens.Shot(app, work, "loaded", Patience);
                 Assert.True(Screens.DifferingShare(dropped, loaded) < 0.005, "after loading, the kit does not look as it did when saved");
                 Assert.True(Screens.DifferingShare(start, loaded) > 0.02, "loading did not move the snare");
 
@@ -91,7 +91,7 @@ public sealed class KitEndToEndTests
                 Click(app, "UI/MENUS/SubMenu/ButtonCustomize", m => m.subMenu.SetActive(true));
                 Click(app, "UI/MENUS/CustomizationMenu/ButtonLoad", m => m.customizationMenu.SetActive(true));
                 Click(app, "UI/MENUS/LoadMenu/Panel/List/Content/Row/Delete", m => Saved(m, dragged));
-                var afterDelete = Shot(app, work, "deleted");
+                var afterDelete = Screens.Shot(app, work, "deleted", Patience);
                 var (list, undo) = At(kit =>
                 {
                     kit.Menu.openLoadMenu();
@@ -102,8 +102,8 @@ public sealed class KitEndToEndTests
                     // The panel above the undo offer, which shows for a few seconds after a delete.
                     return (Rect.FromMinMax(new Vector2(panel.Min.X, notice.Max.Y + 2), panel.Max), notice);
                 });
-                Assert.True(Screens.DifferingShare(Crop(emptyList, list), Crop(afterDelete, list)) < 0.002, "the list is not empty after deleting its only row");
-                Assert.True(Screens.DifferingShare(Crop(emptyList, undo), Crop(afterDelete, undo)) > 0.05, "no undo is offered after the delete");
+                Assert.True(Screens.DifferingShare(Screens.Crop(emptyList, list, Size.Y), Screens.Crop(afterDelete, list, Size.Y)) < 0.002, "the list is not empty after deleting its only row");
+                Assert.True(Screens.DifferingShare(Screens.Crop(emptyList, undo, Size.Y), Screens.Crop(afterDelete, undo, Size.Y)) > 0.05, "no undo is offered after the delete");
                 Quit(app);
             }
 
@@ -143,45 +143,19 @@ public sealed class KitEndToEndTests
     {
         Assert.True(app.WaitForLog("Audio: driver disk", TimeSpan.FromSeconds(5)), "The app did not open SDL's disk driver.\n" + string.Join('\n', app.LogLines()));
         // The device is playing (silence) once its file grows.
-        var started = Length(audioFile);
-        Assert.True(WaitFor(() => Length(audioFile) > started + 4096, Patience), "The disk driver wrote nothing.");
-        var before = Length(audioFile) / 8 * 8;
+        var started = DiskOutput.Length(audioFile);
+        Assert.True(Poll.Until(() => DiskOutput.Length(audioFile) > started + 4096, Patience), "The disk driver wrote nothing.");
+        var before = DiskOutput.Length(audioFile) / 8 * 8;
         strike();
         var snare = new ClipStore(SdlAudioSystem.DefaultSoundsRoot, new RaylibClipDecoder(), DebugLog.InMemory().Log).Load("Snare")!.Samples;
         const int window = 4096;
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
-        float[] played;
-        int onset;
-        do
-        {
-            Thread.Sleep(100);
-            played = ReadFloats(audioFile, before);
-            onset = Array.FindIndex(played, v => MathF.Abs(v) > 1e-4f) / 2 * 2;
-        }
-        while ((onset < 0 || played.Length - onset < window * 2) && DateTime.UtcNow < deadline);
+        var (played, onset) = DiskOutput.AwaitOnset(audioFile, before, 1e-4f, window);
 
         Assert.True(onset >= 0, "Nothing was played after the strike on the snare.");
         Assert.True(played.Length - onset >= window * 2, "The output stopped right after the strike.");
         // The sample's first frames are quieter than the threshold, so its start lies a little before.
-        var correlation = 0.0;
-        for (var lag = 0; lag <= 16 && lag * 2 <= onset; lag++)
-            correlation = Math.Max(correlation, Correlation(played.AsSpan(onset - lag * 2, window * 2), snare.AsSpan(0, window * 2)));
+        var correlation = DiskOutput.BestMatch(played, onset, snare, window * 2, maxLag: 16);
         Assert.True(correlation > 0.98, $"What was played after the strike does not follow Snare.wav (correlation {correlation:F3}).");
-    }
-
-    private static long Length(string path) => File.Exists(path) ? new FileInfo(path).Length : 0;
-
-    private static bool WaitFor(Func<bool> condition, TimeSpan timeout)
-    {
-        var deadline = DateTime.UtcNow + timeout;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-                return false;
-            Thread.Sleep(20);
-        }
-
-        return true;
     }
 
     /// <summary>Clicks at a window position (y down) and waits until the app has handled it,
@@ -192,28 +166,6 @@ public sealed class KitEndToEndTests
         var expected = new Vector2(at.X, Size.Y - at.Y);
         Assert.True(Vector2.Distance(down.Position, expected) <= 1.5, $"the press at {at} came at {down.Position} (y up)");
         Assert.True(Vector2.Distance(up.Position, expected) <= 1.5, $"the release at {at} came at {up.Position} (y up)");
-    }
-
-    private static float[] ReadFloats(string path, long from)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        stream.Position = Math.Min(from, stream.Length);
-        var bytes = new byte[(stream.Length - stream.Position) / 8 * 8];
-        stream.ReadExactly(bytes);
-        return System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(bytes).ToArray();
-    }
-
-    private static double Correlation(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
-    {
-        double ab = 0, aa = 0, bb = 0;
-        for (var i = 0; i < a.Length; i++)
-        {
-            ab += a[i] * b[i];
-            aa += a[i] * a[i];
-            bb += b[i] * b[i];
-        }
-
-        return aa == 0 || bb == 0 ? 0 : ab / Math.Sqrt(aa * bb);
     }
 
     /// <summary>Clicks the object at <paramref name="path"/>, found where the scene lays it out
@@ -251,18 +203,6 @@ public sealed class KitEndToEndTests
         Assert.True(Vector2.Distance(up.Position, new Vector2(to.X, Size.Y - to.Y)) <= 1.5, $"the drag's release came at {up.Position} (y up)");
     }
 
-    /// <summary>A screenshot kept beside the data directory, so it outlives the app's own folder,
-    /// taken once the window shows a frame that holds what the last handled press did. Some of
-    /// that shows a turn later (the list's empty hint follows the rows destroyed at the end of
-    /// the press's turn), so the frame must come from two turns after it.</summary>
-    private static string Shot(AppProcess app, string work, string name)
-    {
-        Assert.True(app.WaitForFrameOf(app.LastHandledTurn + 2, Patience), $"No frame after the last press was shown for '{name}'.");
-        var kept = Path.Combine(work, name + ".png");
-        File.Copy(app.Screenshot(name), kept, overwrite: true);
-        return kept;
-    }
-
     /// <summary>Back to the choice menu and the start menu with Escape, then its Quit button.</summary>
     private static void Quit(AppProcess app)
     {
@@ -292,23 +232,6 @@ public sealed class KitEndToEndTests
         using var kit = new KitHarness(screen: Size);
         var value = read(kit);
         return value is Vector2 p ? (T)(object)new Vector2(p.X, Size.Y - p.Y) : value;
-    }
-
-    /// <summary>The part of a screenshot inside <paramref name="rect"/> (screen pixels, y up), as a new PNG.</summary>
-    private static string Crop(string png, Rect rect)
-    {
-        var image = Raylib_cs.Raylib.LoadImage(png);
-        try
-        {
-            Raylib_cs.Raylib.ImageCrop(ref image, new Raylib_cs.Rectangle(rect.Min.X, Size.Y - rect.Max.Y, rect.Width, rect.Height));
-            var path = Path.ChangeExtension(png, ".crop.png");
-            Raylib_cs.Raylib.ExportImage(image, path);
-            return path;
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(image);
-        }
     }
 
     private static string F(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);

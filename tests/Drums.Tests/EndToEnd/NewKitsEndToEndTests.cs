@@ -64,7 +64,7 @@ public sealed class NewKitsEndToEndTests
             app.ClickAndWait(Screens.CentreOf("Choice-menu", card, Size), Patience);
             if (!app.WaitForLog("Scene loaded: " + kit.Scene, Patience) || !app.WaitForFrameOf(app.LastHandledTurn + 3, Patience))
                 return $"{folder}: the card did not open {kit.Scene}.\n{app.Stderr}";
-            if (!WaitFor(() => Length(audio) > 16384, Patience))
+            if (!Poll.Until(() => DiskOutput.Length(audio) > 16384, Patience))
                 return $"{folder}: the disk driver wrote nothing.";
             app.Tool(TimeSpan.FromSeconds(10), "xdotool", "windowfocus", "--sync", app.WindowId!);
 
@@ -144,31 +144,18 @@ public sealed class NewKitsEndToEndTests
     /// </summary>
     private static string Hear(string audio, float[] clip, Action strike, string what)
     {
-        WaitFor(() => TailLevel(audio) < Quiet, TimeSpan.FromSeconds(8));
-        var before = Length(audio) / 8 * 8;
-        var floor = TailLevel(audio);
+        Poll.Until(() => DiskOutput.TailLevel(audio) < Quiet, TimeSpan.FromSeconds(8));
+        var before = DiskOutput.Length(audio) / 8 * 8;
+        var floor = DiskOutput.TailLevel(audio);
         strike();
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
-        float[] played;
-        int onset;
-        do
-        {
-            Thread.Sleep(40);
-            played = ReadFloats(audio, before);
-            var threshold = MathF.Max(floor * 4, 2e-3f);
-            onset = Array.FindIndex(played, v => MathF.Abs(v) > threshold) / 2 * 2;
-        }
-        while ((onset < 0 || played.Length - onset < Window * 2) && DateTime.UtcNow < deadline);
+        var (played, onset) = DiskOutput.AwaitOnset(audio, before, MathF.Max(floor * 4, 2e-3f), Window);
 
         if (onset < 0)
             return $"{what}: nothing was played after the strike.";
         if (played.Length - onset < Window * 2)
             return $"{what}: the output stopped right after the strike.";
-        var length = Math.Min(Window * 2, clip.Length);
-        var best = 0.0;
         // Over a ringing tail the onset is seen late, a few milliseconds into the attack: look back up to 25 ms.
-        for (var lag = 0; lag <= 1200 && lag * 2 <= onset; lag++)
-            best = Math.Max(best, Correlation(played.AsSpan(onset - lag * 2, length), clip.AsSpan(0, length)));
+        var best = DiskOutput.BestMatch(played, onset, clip, Math.Min(Window * 2, clip.Length), maxLag: 1200);
         if (best <= 0.9 && Environment.GetEnvironmentVariable("DRUMS_E2E_KEEP") == "1")
         {
             var dump = Path.Combine(Path.GetDirectoryName(audio)!, what.Replace(' ', '_'));
@@ -177,50 +164,5 @@ public sealed class NewKitsEndToEndTests
         }
 
         return best > 0.9 ? "" : $"{what}: what was played does not follow its sound (correlation {best:F3}, onset {onset} floats after the strike, over a tail at {floor:F3}).";
-    }
-
-    /// <summary>The loudest sample of the last 20 ms written.</summary>
-    private static float TailLevel(string path)
-    {
-        var length = Length(path) / 8 * 8;
-        var floats = ReadFloats(path, Math.Max(0, length - 960 * 8));
-        return floats.Length == 0 ? 1 : floats.Max(MathF.Abs);
-    }
-
-    private static long Length(string path) => File.Exists(path) ? new FileInfo(path).Length : 0;
-
-    private static bool WaitFor(Func<bool> condition, TimeSpan timeout)
-    {
-        var deadline = DateTime.UtcNow + timeout;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-                return false;
-            Thread.Sleep(20);
-        }
-
-        return true;
-    }
-
-    private static float[] ReadFloats(string path, long from)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        stream.Position = Math.Min(from, stream.Length);
-        var bytes = new byte[(stream.Length - stream.Position) / 8 * 8];
-        stream.ReadExactly(bytes);
-        return System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(bytes).ToArray();
-    }
-
-    private static double Correlation(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
-    {
-        double ab = 0, aa = 0, bb = 0;
-        for (var i = 0; i < a.Length; i++)
-        {
-            ab += a[i] * b[i];
-            aa += a[i] * a[i];
-            bb += b[i] * b[i];
-        }
-
-        return aa == 0 || bb == 0 ? 0 : ab / Math.Sqrt(aa * bb);
     }
 }

@@ -47,15 +47,6 @@ public sealed partial class PlayAlongEndToEndTests
         }
     }
 
-    private static string Shot(AppProcess app, string work, string name, bool afterPress = true)
-    {
-        if (afterPress)
-            Assert.True(app.WaitForFrameOf(app.LastHandledTurn + 2, Patience), $"No frame after the last press was shown for '{name}'.");
-        var kept = Path.Combine(work, name + ".png");
-        File.Copy(app.Screenshot(name), kept, overwrite: true);
-        return kept;
-    }
-
     /// <summary>Pixels within <paramref name="tolerance"/> of <paramref name="color"/> in the part of the screenshot inside <paramref name="rect"/> (y up).</summary>
     private static int Count(string png, Rect rect, Color color, int tolerance = 30)
     {
@@ -83,45 +74,5 @@ public sealed partial class PlayAlongEndToEndTests
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    private static string Crop(string png, Rect rect, string work)
-    {
-        var image = Raylib.LoadImage(png);
-        try
-        {
-            Raylib.ImageCrop(ref image, new Rectangle(rect.Min.X, Size.Y - rect.Max.Y, rect.Width, rect.Height));
-            var path = Path.Combine(work, Path.GetFileNameWithoutExtension(png) + "-" + Guid.NewGuid().ToString("N")[..6] + ".png");
-            Raylib.ExportImage(image, path);
-            return path;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    private static long Length(string path) => File.Exists(path) ? new FileInfo(path).Length : 0;
-
-    private static bool WaitFor(Func<bool> condition, TimeSpan timeout)
-    {
-        var deadline = DateTime.UtcNow + timeout;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-                return false;
-            Thread.Sleep(50);
-        }
-
-        return true;
-    }
-
-    private static float[] ReadFloats(string path, long from, long count)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        stream.Position = from;
-        var bytes = new byte[count * 4];
-        stream.ReadExactly(bytes);
-        return System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(bytes).ToArray();
     }
 }

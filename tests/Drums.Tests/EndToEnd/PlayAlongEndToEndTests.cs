@@ -48,7 +48,7 @@ public sealed partial class PlayAlongEndToEndTests
             app.WaitForWindow(Patience);
             Assert.True(app.WaitForLog("First frame drawn", Patience), "No frame was drawn.\n" + app.Stderr);
             Assert.True(app.WaitForFrameOf(2, Patience), "The kit did not draw a second frame.\n" + app.Stderr);
-            var idle = Shot(app, work, "idle");
+            var idle = Screens.Shot(app, work, "idle", Patience);
 
             // Lesson 1 at tempo 1 (a step every third of a second), muted: the lights lead, the player plays.
             Click(app, "UI/TopBar/ButtonMenu");
@@ -57,7 +57,7 @@ public sealed partial class PlayAlongEndToEndTests
             Click(app, "UI/TopBar/LessonBar/ButtonMuteOn", k => Lesson(k).setLesson1());
             app.Tool(TimeSpan.FromSeconds(30), "xdotool", "windowfocus", "--sync", app.WindowId!,
                 "key", "--delay", "333", "s", "s", "f", "s", "s", "space", "s", "s", "s");
-            var judged = Shot(app, work, "judgements", afterPress: false);
+            var judged = Screens.Shot(app, work, "judgements", Patience, afterPress: false);
             var hiHat = RectOf("UI/JUDGEMENTS/J-HiHatClosed");
             var badgeColours = Count(judged, hiHat, JudgementBadge.PerfectColor) + Count(judged, hiHat, JudgementBadge.GoodColor) + Count(judged, hiHat, JudgementBadge.MissColor);
             Assert.True(badgeColours > 200, $"no judgement shows on the hi-hat ({badgeColours} pixels of their colours)");
@@ -68,9 +68,9 @@ public sealed partial class PlayAlongEndToEndTests
             // the summary shows as the next whole pass ends.
             Assert.True(app.WaitForLog("Pass summary: setLesson1 tempo 1", TimeSpan.FromSeconds(20)), "no pass was summed up");
             Thread.Sleep(300);
-            var summed = Shot(app, work, "summary", afterPress: false);
+            var summed = Screens.Shot(app, work, "summary", Patience, afterPress: false);
             var summary = RectOf("UI/PassSummary");
-            var changed = Screens.DifferingShare(Crop(idle, summary, work), Crop(summed, summary, work));
+            var changed = Screens.DifferingShare(Screens.Crop(idle, summary, Size.Y), Screens.Crop(summed, summary, Size.Y));
             Assert.True(changed > 0.05, $"no summary shows after the pass ({changed:P0} of {summary} changed)");
 
             Click(app, "UI/TopBar/LessonBar/ButtonStop", k => Lesson(k).setLesson1());
@@ -86,7 +86,7 @@ public sealed partial class PlayAlongEndToEndTests
             Click(app, "UI/TakePanel/ButtonExport");
             Assert.True(app.WaitForLog("Take exported:", Patience), "the take was not exported.\n" + string.Join('\n', app.LogLines()));
             Thread.Sleep(200); // the frame that shows where the files went
-            Shot(app, work, "exported", afterPress: false);
+            Screens.Shot(app, work, "exported", Patience, afterPress: false);
 
             var line = app.LogLines().Last(l => l.Contains("Take exported:", StringComparison.Ordinal));
             var m = ExportLine().Match(line);
@@ -103,10 +103,10 @@ public sealed partial class PlayAlongEndToEndTests
             var wav = WavFile.Read(wavPath);
             Assert.Equal((to - from) * 2, wav.Length);
             const int slack = 8192;
-            Assert.True(WaitFor(() => Length(audioFile) >= (to + slack) * 8, Patience), "the disk driver has not written the take's span yet");
+            Assert.True(Poll.Until(() => DiskOutput.Length(audioFile) >= (to + slack) * 8, Patience), "the disk driver has not written the take's span yet");
             var first = Array.FindIndex(wav, v => v != 0) / 2;
             Assert.True(first >= 0, "the take is silent");
-            var around = ReadFloats(audioFile, (from - slack) * 8, (to - from + 2 * slack) * 2);
+            var around = DiskOutput.ReadFloats(audioFile, (from - slack) * 8, (to - from + 2 * slack) * 2);
             var lead = Enumerable.Range(-slack, 2 * slack).Where(d => Enumerable.Range(0, 256).All(i =>
                 around[(slack + d + first) * 2 + i] == wav[first * 2 + i])).ToList();
             Assert.True(lead.Count == 1, $"the take's first sound is found {lead.Count} times within {slack} frames of frame {from} in the disk output");

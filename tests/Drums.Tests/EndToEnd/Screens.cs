@@ -56,4 +56,36 @@ public static class Screens
             Raylib.UnloadImage(b);
         }
     }
+
+    /// <summary>A screenshot kept in <paramref name="work"/>, so it outlives the app's own folder.
+    /// With <paramref name="afterPress"/> it is taken once the window shows a frame that holds
+    /// what the last handled press did. Some of that shows a turn later (the list's empty hint
+    /// follows the rows destroyed at the end of the press's turn), so the frame must come from
+    /// two turns after it.</summary>
+    public static string Shot(AppProcess app, string work, string name, TimeSpan patience, bool afterPress = true)
+    {
+        if (afterPress)
+            Xunit.Assert.True(app.WaitForFrameOf(app.LastHandledTurn + 2, patience), $"No frame after the last press was shown for '{name}'.");
+        var kept = Path.Combine(work, name + ".png");
+        File.Copy(app.Screenshot(name), kept, overwrite: true);
+        return kept;
+    }
+
+    /// <summary>The part of a screenshot inside <paramref name="rect"/> (screen pixels, y up, on a
+    /// screen <paramref name="screenHeight"/> high), as a new PNG beside it.</summary>
+    public static string Crop(string png, Rect rect, float screenHeight)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Raylib.ImageCrop(ref image, new Rectangle(rect.Min.X, screenHeight - rect.Max.Y, rect.Width, rect.Height));
+            var path = Path.Combine(Path.GetDirectoryName(png)!, Path.GetFileNameWithoutExtension(png) + "-" + Guid.NewGuid().ToString("N")[..6] + ".png");
+            Raylib.ExportImage(image, path);
+            return path;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
 }

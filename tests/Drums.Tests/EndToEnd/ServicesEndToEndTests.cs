@@ -48,7 +48,7 @@ public sealed class ServicesEndToEndTests
 
         Assert.True(app.WaitForLog("HandleAdOpened event received", TimeSpan.FromSeconds(10)), "The click raised no opening.\n" + Log(app));
         Assert.True(app.WaitForLog("HandleAdLeavingApplication event received", TimeSpan.FromSeconds(10)), "The page was not opened.\n" + Log(app));
-        Assert.True(WaitFor(() => File.Exists(opened) && File.ReadAllText(opened).Contains("https://drums.example.org/kits/classic", StringComparison.Ordinal), TimeSpan.FromSeconds(10)),
+        Assert.True(Poll.Until(() => File.Exists(opened) && File.ReadAllText(opened).Contains("https://drums.example.org/kits/classic", StringComparison.Ordinal), TimeSpan.FromSeconds(10)),
             "The opener was not handed the banner's page.");
         Assert.DoesNotContain(app.LogLines(), l => l.Contains("HandleAdClosed", StringComparison.Ordinal));
         app.Click(new Vector2(150, 400));
@@ -56,13 +56,13 @@ public sealed class ServicesEndToEndTests
 
         app.Click(play);
         Assert.True(app.WaitForLog("Scene loaded: Choice-menu", TimeSpan.FromSeconds(10)), "Play did not open the choice menu.\n" + Log(app));
-        Assert.True(WaitFor(() => Count(app, "HandleAdLoaded event received") == 2, TimeSpan.FromSeconds(10)), "The choice menu showed no banner.\n" + Log(app));
+        Assert.True(Poll.Until(() => Count(app, "HandleAdLoaded event received") == 2, TimeSpan.FromSeconds(10)), "The choice menu showed no banner.\n" + Log(app));
         Thread.Sleep(300);
         app.Click(classic);
         Assert.True(app.WaitForLog("Scene loaded: Drum-kit-full-master", TimeSpan.FromSeconds(20)), "The classic kit did not open.\n" + Log(app));
 
         var file = Path.Combine(app.DataDir, "analytics", "events.jsonl");
-        Assert.True(WaitFor(() => Events(file).Count >= 4, TimeSpan.FromSeconds(10)), "The events file holds: " + string.Join(", ", Events(file)));
+        Assert.True(Poll.Until(() => Events(file).Count >= 4, TimeSpan.FromSeconds(10)), "The events file holds: " + string.Join(", ", Events(file)));
         var events = Events(file);
         Assert.Equal(new[] { "Start_menu", "Choice_menu", "Drum_kit_full_master" }, events.Where(e => e != "login"));
         Assert.Single(events, "login");
@@ -74,19 +74,6 @@ public sealed class ServicesEndToEndTests
     private static string Log(AppProcess app) => string.Join('\n', app.LogLines()) + "\n" + app.Stderr;
 
     private static int Count(AppProcess app, string text) => app.LogLines().Count(l => l.Contains(text, StringComparison.Ordinal));
-
-    private static bool WaitFor(Func<bool> condition, TimeSpan timeout)
-    {
-        var end = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < end)
-        {
-            if (condition())
-                return true;
-            Thread.Sleep(50);
-        }
-
-        return condition();
-    }
 
     private static List<string> Events(string file)
     {
