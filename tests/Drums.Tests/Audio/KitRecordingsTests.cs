@@ -6,6 +6,7 @@ using Drums.Platform.Audio;
 using Drums.Platform.Desktop;
 using Drums.Platform.Scenes;
 using Drums.Play;
+using Drums.Tests.Kits;
 
 namespace Drums.Tests.Audio;
 
@@ -171,44 +172,20 @@ public class KitRecordingsTests
     }
 
     /// <summary>The real classic kit scene on the offline output.</summary>
-    private sealed class RealKit : IDisposable
+    private sealed class RealKit : KitHarnessBase
     {
         public RealKit()
+            : this(Kit.Load(Kit.BuiltInFolder("classic")))
         {
-            var folder = Kit.BuiltInFolder("classic");
-            var kit = Kit.Load(folder);
-            Host = new HeadlessHost(new SceneBuildList().Add(kit.Scene, KitScene.FromFolder(folder)));
-            Host.Services.Add(Hits);
-            Hits.Subscribe(HitLog.Add);
-            Output = new OfflineAudioOutput(128);
-            Audio = new AudioSystem(Output, new ClipStore(folder, new RaylibClipDecoder(), Host.Log), Host.Log);
-            Host.Services.Add(Audio);
-            Host.Runtime.LoadFirstScene(kit.Scene);
-            Step();
-            Step();
         }
 
-        public HeadlessHost Host { get; }
-
-        public HitChannel Hits { get; } = new();
-
-        public List<HitRecord> HitLog { get; } = new();
-
-        public OfflineAudioOutput Output { get; }
-
-        public AudioSystem Audio { get; }
-
-        public PadSoundSource Pad(string pad) => Host.Runtime.Find("audioStuff/" + pad)!.GetComponent<PadSoundSource>()!;
-
-        public void Step(double seconds = 1.0 / 60)
+        private RealKit(Kit kit)
+            : base(kit, new SceneBuildList().Add(kit.Scene, KitScene.FromFolder(kit.Folder)), prefs: null, screen: null)
         {
-            Host.Clock.Advance(seconds);
-            Output.RenderUntil(Audio.FrameOf(Host.Clock.Now));
-            Host.Input.BeginFrame();
-            Host.Runtime.Frame();
         }
 
-        public void Dispose() => Audio.Dispose();
+        // Its scene list has no start menu to leave for.
+        public override void Dispose() => Audio.Dispose();
     }
 
     public static TheoryData<string, string> Pieces() => new()

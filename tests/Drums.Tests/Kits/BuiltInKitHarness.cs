@@ -16,57 +16,15 @@ namespace Drums.Tests.Kits;
 /// headless with the offline output. Every hit published is kept, so a test sees which pad each
 /// press really struck and on which frame.
 /// </summary>
-internal sealed class BuiltInKitHarness : IDisposable
+internal sealed class BuiltInKitHarness : KitHarnessBase
 {
     public BuiltInKitHarness(string folder, IPreferenceStore? prefs = null)
-    {
-        Kit = Kit.Load(Kit.BuiltInFolder(folder));
-        Host = new HeadlessHost(AppScenes.CreateBuild(), prefs);
-        Host.Input.ScreenSize = new Vector2(1280, 720);
-        Host.Services.Add(Hits);
-        Hits.Subscribe(HitLog.Add);
-        Output = new OfflineAudioOutput(128);
-        Audio = new AudioSystem(Output, new ClipStore(Kit.Folder, new RaylibClipDecoder(), Host.Log), Host.Log);
         // Room for a timer call that runs up to two frames late, as the desktop host allows.
-        Audio.ScheduleDelayFrames = 1600;
-        Host.Services.Add(Audio);
-        Host.Runtime.LoadFirstScene(Kit.Scene);
-        Step();
-        Step();
+        : base(Kit.Load(Kit.BuiltInFolder(folder)), AppScenes.CreateBuild(), prefs, new Vector2(1280, 720), scheduleDelayFrames: 1600)
+    {
     }
-
-    public Kit Kit { get; }
-
-    public HitChannel Hits { get; } = new();
-
-    public List<HitRecord> HitLog { get; } = new();
-
-    public HeadlessHost Host { get; }
-
-    public OfflineAudioOutput Output { get; }
-
-    public AudioSystem Audio { get; }
-
-    public SceneRuntime Runtime => Host.Runtime;
 
     public GameController? Game => Runtime.Find("UI")?.GetComponent<GameController>();
-
-    public PadSoundSource Pad(string pad) => Runtime.Find("audioStuff/" + pad)!.GetComponent<PadSoundSource>()!;
-
-    public void Step(double seconds = 1.0 / 60)
-    {
-        Host.Clock.Advance(seconds);
-        Output.RenderUntil(Audio.FrameOf(Host.Clock.Now));
-        Host.Input.BeginFrame();
-        Host.Runtime.Frame();
-    }
-
-    public void RunFor(double seconds)
-    {
-        var end = Host.Clock.Now + seconds;
-        while (Host.Clock.Now < end - 1e-12)
-            Step(Math.Min(1.0 / 60, end - Host.Clock.Now));
-    }
 
     /// <summary>A point of the screen where the pointer reaches this pad and no other: found on
     /// a grid over its box, as drawn pieces and zones cover one another.</summary>
@@ -117,12 +75,5 @@ internal sealed class BuiltInKitHarness : IDisposable
     {
         var target = Runtime.Find(path) ?? throw new InvalidOperationException($"No active object at {path}.");
         Press(target.GetComponent<Graphic>()!.WorldRect.Center);
-    }
-
-    public void Dispose()
-    {
-        Runtime.LoadScene("Start-menu");
-        Step();
-        Audio.Dispose();
     }
 }
