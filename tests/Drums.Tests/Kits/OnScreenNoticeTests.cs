@@ -61,9 +61,7 @@ public class OnScreenNoticeTests : IDisposable
     [Fact]
     public void When_a_save_fails_the_kit_screen_says_so()
     {
-        var blocker = _dir.File("data");
-        File.WriteAllText(blocker, "in the way");
-        using var store = new PreferenceStore(Path.Combine(blocker, StoreLocation.FileName), new DebugLog(), TimeSpan.FromHours(1));
+        using var store = new PreferenceStore(SaveProblemNoticeTests.Blocked(_dir).Path, new DebugLog(), TimeSpan.FromHours(1));
         CustomMenu.instance = null;
         using var kit = new KitHarness(store);
         Assert.DoesNotContain(Drawn(kit), t => t.Text!.Contains("could not be saved", StringComparison.Ordinal));

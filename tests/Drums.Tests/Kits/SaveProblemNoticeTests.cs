@@ -16,15 +16,21 @@ public class SaveProblemNoticeTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
+    /// <summary>A file where the data directory should be, so every save to the store's file
+    /// fails, even for root: the file in the way and the store's path behind it.</summary>
+    internal static (string Blocker, string Path) Blocked(TempDirectory dir)
+    {
+        var blocker = dir.File("data");
+        File.WriteAllText(blocker, "in the way");
+        return (blocker, Path.Combine(blocker, StoreLocation.FileName));
+    }
+
     private static Toast Notice(KitHarness kit) => kit.Runtime.Find("UI")!.GetComponent<SaveProblemNotice>()!.toast;
 
     [Fact]
     public void Each_failed_save_shows_a_message_and_the_first_save_that_gets_through_says_so()
     {
-        // A file where the data directory should be: every save fails, even for root.
-        var blocker = _dir.File("data");
-        File.WriteAllText(blocker, "in the way");
-        var path = Path.Combine(blocker, StoreLocation.FileName);
+        var (blocker, path) = Blocked(_dir);
         using var store = new PreferenceStore(path, new DebugLog(), TimeSpan.FromHours(1));
         CustomMenu.instance = null;
         using var kit = new KitHarness(store);
