@@ -53,22 +53,8 @@ public sealed class KitBench : IBench
             renderer.Draw(painter);
         }
 
-        for (var i = 0; i < 500; i++)
-            One(i);
-        const int frames = 5000;
-        var times = new double[frames];
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = new Stopwatch();
-        for (var i = 0; i < frames; i++)
-        {
-            watch.Restart();
-            One(i);
-            times[i] = watch.Elapsed.TotalMicroseconds;
-        }
-
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
-        Console.WriteLine($"kit frame ({label}): mean {times.Average():F1} µs, p99 {times[frames * 99 / 100]:F1} µs (goal < 1,000 µs); " +
-            $"{renderer.DrawnCount} graphics, {painter.Calls} paint calls, {allocated / (double)frames:F0} bytes allocated per frame");
+        var (mean, p99, bytes) = FrameTiming.Measure(One, frames: 5000);
+        Console.WriteLine($"kit frame ({label}): mean {mean:F1} µs, p99 {p99:F1} µs (goal < 1,000 µs); " +
+            $"{renderer.DrawnCount} graphics, {painter.Calls} paint calls, {bytes:F0} bytes allocated per frame");
     }
 }

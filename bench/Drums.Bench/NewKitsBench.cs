@@ -79,23 +79,8 @@ public sealed class NewKitsBench : IBench
             renderer.Draw(painter);
         }
 
-        for (var i = 0; i < 500; i++)
-            One(i);
-        const int frames = 4000;
-        var times = new double[frames];
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = new Stopwatch();
         var calls = 0;
-        for (var i = 0; i < frames; i++)
-        {
-            watch.Restart();
-            One(i);
-            times[i] = watch.Elapsed.TotalMicroseconds;
-            calls = Math.Max(calls, painter.Calls);
-        }
-
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
-        return (times.Average(), times[frames * 99 / 100], calls, allocated / (double)frames);
+        var (mean, p99, bytes) = FrameTiming.Measure(One, frames: 4000, after: () => calls = Math.Max(calls, painter.Calls));
+        return (mean, p99, calls, bytes);
     }
 }
