@@ -32,6 +32,16 @@ public sealed partial class DesktopBench
 
         public static App Start(string display, params string[] args) => Start(display, null, args);
 
+        /// <summary>Where the app's window stands on the screen (pixels, y down).</summary>
+        public (int X, int Y) WindowOrigin(string display)
+        {
+            var search = RunTool(display, "xdotool", "search", "--sync", "--onlyvisible", "--pid", Process.Id.ToString(CultureInfo.InvariantCulture));
+            var window = search.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
+            var shell = RunTool(display, "xdotool", "getwindowgeometry", "--shell", window);
+            int Field(string name) => int.Parse(shell.Split('\n').First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..], CultureInfo.InvariantCulture);
+            return (Field("X"), Field("Y"));
+        }
+
         /// <summary>This bench in a child process in <paramref name="role"/>; what it writes to
         /// its error stream becomes its log.</summary>
         public static App StartBench(string display, string role, Dictionary<string, string> environment, string argument)

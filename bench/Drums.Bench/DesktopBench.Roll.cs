@@ -53,15 +53,12 @@ public sealed partial class DesktopBench
         }
 
         Thread.Sleep(1500);
-        var search = RunTool(display, "xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture));
-        var window = search.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
-        var shell = RunTool(display, "xdotool", "getwindowgeometry", "--shell", window);
-        int Field(string name) => int.Parse(shell.Split('\n').First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..], CultureInfo.InvariantCulture);
+        var origin = app.WindowOrigin(display);
         var target = bare ? new Vector2(w / 2f, h / 2f) : SnareCentre(w, h);
         var pressedAt = new long[RollPresses];
         using (var x = new XTest(display))
         {
-            x.Move(Field("X") + (int)target.X, Field("Y") + (int)target.Y);
+            x.Move(origin.X + (int)target.X, origin.Y + (int)target.Y);
             Thread.Sleep(100);
             var start = Stopwatch.GetTimestamp();
             for (var i = 0; i < RollPresses; i++)
@@ -153,15 +150,12 @@ public sealed partial class DesktopBench
         }
 
         Thread.Sleep(1500);
-        var search = RunTool(display, "xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture));
-        var window = search.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
-        var shell = RunTool(display, "xdotool", "getwindowgeometry", "--shell", window);
-        int Field(string name) => int.Parse(shell.Split('\n').First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..], CultureInfo.InvariantCulture);
+        var origin = app.WindowOrigin(display);
         using (var x = new XTest(display))
         {
             foreach (var c in centres)
             {
-                x.Move(Field("X") + (int)c.X, Field("Y") + (int)c.Y);
+                x.Move(origin.X + (int)c.X, origin.Y + (int)c.Y);
                 Thread.Sleep(50);
                 x.Button(true);
                 Thread.Sleep(40);

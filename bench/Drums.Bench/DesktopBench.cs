@@ -160,12 +160,9 @@ public sealed partial class DesktopBench : IBench
         }
 
         Thread.Sleep(1000);
-        var geometry = RunTool(display, "xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Process.Id.ToString(CultureInfo.InvariantCulture));
-        var window = geometry.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
-        var shell = RunTool(display, "xdotool", "getwindowgeometry", "--shell", window);
-        int Field(string name) => int.Parse(shell.Split('\n').First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..], CultureInfo.InvariantCulture);
+        var origin = app.WindowOrigin(display);
         // An empty spot of the start menu, away from every button, so the presses load nothing.
-        var (px, py) = (Field("X") + 120, Field("Y") + 120);
+        var (px, py) = (origin.X + 120, origin.Y + 120);
 
         const int presses = 200;
         var pressedAt = new long[presses];
