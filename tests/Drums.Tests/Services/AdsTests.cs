@@ -258,16 +258,8 @@ public class AdsTests
         Assert.Empty(b.Host.Urls.Opened);
     }
 
-    public static TheoryData<string> BuildScenes()
-    {
-        var data = new TheoryData<string>();
-        foreach (var s in AppScenes.CreateBuild().Scenes)
-            data.Add(s.Name);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(BuildScenes))]
+    [MemberData(nameof(BuildScenes.Names), MemberType = typeof(BuildScenes))]
     public void Only_the_start_and_choice_menus_show_a_banner(string scene)
     {
         var host = new HeadlessHost(AppScenes.CreateBuild());

@@ -46,16 +46,8 @@ public class AnalyticsTests
 
     private static string[] Names(AnalyticsService a) => a.MemoryEvents.Select(e => e.Name).ToArray();
 
-    public static TheoryData<string> BuildScenes()
-    {
-        var data = new TheoryData<string>();
-        foreach (var s in AppScenes.CreateBuild().Scenes)
-            data.Add(s.Name);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(BuildScenes))]
+    [MemberData(nameof(BuildScenes.Names), MemberType = typeof(BuildScenes))]
     public async Task Every_scene_of_the_build_reports_itself_when_it_starts(string scene)
     {
         var analytics = Memory();
