@@ -19,19 +19,7 @@ internal static class WavFile
         var bytes = new byte[HeaderBytes + dataBytes];
         var span = bytes.AsSpan();
 
-        "RIFF"u8.CopyTo(span);
-        BinaryPrimitives.WriteInt32LittleEndian(span[4..], 36 + dataBytes);
-        "WAVE"u8.CopyTo(span[8..]);
-        "fmt "u8.CopyTo(span[12..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1); // integer PCM
-        BinaryPrimitives.WriteInt16LittleEndian(span[22..], channels);
-        BinaryPrimitives.WriteInt32LittleEndian(span[24..], sampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(span[28..], sampleRate * channels * bytesPerSample);
-        BinaryPrimitives.WriteInt16LittleEndian(span[32..], channels * bytesPerSample);
-        BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
-        "data"u8.CopyTo(span[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
+        WriteHeader(span, channels, sampleRate, dataBytes);
 
         var data = span[HeaderBytes..];
         for (var i = 0; i < samples.Length; i++)
@@ -40,6 +28,25 @@ internal static class WavFile
         }
 
         return bytes;
+    }
+
+    /// <summary>The 44-byte header of 16-bit integer PCM with <paramref name="dataBytes"/> of samples after it.</summary>
+    public static void WriteHeader(Span<byte> span, int channels, int sampleRate, int dataBytes)
+    {
+        const int bytesPerSample = 2;
+        "RIFF"u8.CopyTo(span);
+        BinaryPrimitives.WriteInt32LittleEndian(span[4..], 36 + dataBytes);
+        "WAVE"u8.CopyTo(span[8..]);
+        "fmt "u8.CopyTo(span[12..]);
+        BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1); // integer PCM
+        BinaryPrimitives.WriteInt16LittleEndian(span[22..], (short)channels);
+        BinaryPrimitives.WriteInt32LittleEndian(span[24..], sampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(span[28..], sampleRate * channels * bytesPerSample);
+        BinaryPrimitives.WriteInt16LittleEndian(span[32..], (short)(channels * bytesPerSample));
+        BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
+        "data"u8.CopyTo(span[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
     }
 
     // Full scale is 32768, as readers divide by it; rounding, not truncation, keeps zero at zero.
