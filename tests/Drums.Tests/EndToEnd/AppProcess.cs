@@ -151,6 +151,17 @@ public sealed class AppProcess : IDisposable
         return Handled(seen, timeout);
     }
 
+    /// <summary>Clicks like <see cref="ClickAndWait"/> and checks that the app saw the press and
+    /// the release where they were made, in a window <paramref name="windowHeight"/> high; the
+    /// failure names the click as <paramref name="what"/>.</summary>
+    public void ClickAndCheck(Vector2 windowPosition, TimeSpan timeout, float windowHeight, string what)
+    {
+        var (down, up) = ClickAndWait(windowPosition, timeout);
+        var expected = new Vector2(windowPosition.X, windowHeight - windowPosition.Y);
+        Xunit.Assert.True(Vector2.Distance(down.Position, expected) <= 1.5, $"the press {what} came at {down.Position} (y up)");
+        Xunit.Assert.True(Vector2.Distance(up.Position, expected) <= 1.5, $"the release {what} came at {up.Position} (y up)");
+    }
+
     /// <summary>Waits for the first press and release after the first <paramref name="seen"/>
     /// pointer traces; throws when they do not come in time.</summary>
     public (PointerTrace Down, PointerTrace Up) Handled(int seen, TimeSpan timeout)

@@ -160,13 +160,7 @@ public sealed class KitEndToEndTests
 
     /// <summary>Clicks at a window position (y down) and waits until the app has handled it,
     /// checking that the press and release came where they were made.</summary>
-    private static void Press(AppProcess app, Vector2 at)
-    {
-        var (down, up) = app.ClickAndWait(at, Patience);
-        var expected = new Vector2(at.X, Size.Y - at.Y);
-        Assert.True(Vector2.Distance(down.Position, expected) <= 1.5, $"the press at {at} came at {down.Position} (y up)");
-        Assert.True(Vector2.Distance(up.Position, expected) <= 1.5, $"the release at {at} came at {up.Position} (y up)");
-    }
+    private static void Press(AppProcess app, Vector2 at) => app.ClickAndCheck(at, Patience, Size.Y, $"at {at}");
 
     /// <summary>Clicks the object at <paramref name="path"/>, found where the scene lays it out
     /// once <paramref name="prepare"/> has opened the panels it sits on.</summary>

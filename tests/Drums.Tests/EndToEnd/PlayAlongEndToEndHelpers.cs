@@ -16,10 +16,7 @@ public sealed partial class PlayAlongEndToEndTests
     {
         var rect = RectOf(path, prepare);
         var at = new Vector2(rect.Center.X, Size.Y - rect.Center.Y);
-        var (down, up) = app.ClickAndWait(at, Patience);
-        var expected = new Vector2(at.X, Size.Y - at.Y);
-        Assert.True(Vector2.Distance(down.Position, expected) <= 1.5, $"the press on {path} came at {down.Position}");
-        Assert.True(Vector2.Distance(up.Position, expected) <= 1.5, $"the release on {path} came at {up.Position}");
+        app.ClickAndCheck(at, Patience, Size.Y, $"on {path}");
         // Off the button again: xdotool's synced move waits for a motion that a pointer already there never makes.
         app.Tool(TimeSpan.FromSeconds(10), "xdotool", "mousemove", "--window", app.WindowId!, "4", "380");
     }
