@@ -67,6 +67,18 @@ public class BrokenKitTests
         { "a reference width of 0", Top("referenceWidth", 0), "referenceWidth: must be a number from 160 to 8192" },
     };
 
+    /// <summary>The kit scene on <paramref name="folder"/>, opened, with the choice menu to go back to.</summary>
+    private static HeadlessHost Open(string folder)
+    {
+        var build = new SceneBuildList()
+            .Add("Choice-menu", s => s.CreateRoot("Choice"))
+            .Add(Scene, Drums.Kits.KitScene.FromFolder(folder));
+        var host = new HeadlessHost(build);
+        host.Runtime.LoadFirstScene(Scene);
+        host.StepFrames(2);
+        return host;
+    }
+
     [Theory]
     [MemberData(nameof(Broken))]
     public void A_broken_kit_gives_one_line_and_a_screen_with_the_way_back(string name, string? text, string line)
@@ -76,12 +88,7 @@ public class BrokenKitTests
             File.Copy(sound, dir.File(Path.GetFileName(sound)));
         if (text is not null)
             File.WriteAllText(dir.File(Kit.FileName), text);
-        var build = new SceneBuildList()
-            .Add("Choice-menu", s => s.CreateRoot("Choice"))
-            .Add(Scene, Drums.Kits.KitScene.FromFolder(dir.Path));
-        var host = new HeadlessHost(build);
-        host.Runtime.LoadFirstScene(Scene);
-        host.StepFrames(2);
+        var host = Open(dir.Path);
 
         var errors = host.LogLines.Texts(LogLevel.Error).ToList();
         var error = Assert.Single(errors);
@@ -115,12 +122,7 @@ public class BrokenKitTests
     public void The_back_button_of_a_broken_kit_returns_to_the_choice()
     {
         using var dir = new TempDirectory();
-        var build = new SceneBuildList()
-            .Add("Choice-menu", s => s.CreateRoot("Choice"))
-            .Add(Scene, Drums.Kits.KitScene.FromFolder(dir.Path));
-        var host = new HeadlessHost(build);
-        host.Runtime.LoadFirstScene(Scene);
-        host.StepFrames(2);
+        var host = Open(dir.Path);
         var back = host.Runtime.Find("UI/Back")!.GetComponent<Graphic>()!.WorldRect.Center;
         host.Input.PointerDown(back);
         host.Step(1.0 / 60);
