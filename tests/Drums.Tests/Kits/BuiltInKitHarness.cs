@@ -2,12 +2,9 @@ using System.Numerics;
 using Drums.Kits;
 using Drums.Pads;
 using Drums.Platform;
-using Drums.Platform.Audio;
-using Drums.Platform.Desktop;
 using Drums.Platform.Prefs;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
-using Drums.Play;
 
 namespace Drums.Tests.Kits;
 

@@ -2,14 +2,11 @@ using System.Numerics;
 using Drums.Art;
 using Drums.Custom;
 using Drums.Kits;
-using Drums.Pads;
 using Drums.Platform;
 using Drums.Platform.Audio;
-using Drums.Platform.Desktop;
 using Drums.Platform.Prefs;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
-using Drums.Play;
 using Drums.Tests.Audio;
 
 namespace Drums.Tests.Kits;
