@@ -1,4 +1,5 @@
 using Drums.App;
+using Drums.Kits;
 using Drums.Platform.Scenes;
 
 namespace Drums;
@@ -6,11 +7,12 @@ namespace Drums;
 /// <summary>The build's scene list, "Start-menu" first (it opens at launch).</summary>
 public static class AppScenes
 {
-    public static SceneBuildList CreateBuild()
+    public static SceneBuildList CreateBuild(KitCatalog? kits = null)
     {
+        kits ??= new KitCatalog(KitCatalog.DefaultBuiltInRoot, null, null);
         return new SceneBuildList()
             .Add("Start-menu", ShellScenes.StartMenu)
-            .Add("Choice-menu", ShellScenes.ChoiceMenu)
+            .Add("Choice-menu", scene => ShellScenes.ChoiceMenu(scene, kits))
             .Add("Credit-scene", ShellScenes.Credits)
             .Add("Promo-scene", ShellScenes.Promo)
             .Add("Drum-kit-full-master", PlayingScene(ClassicKitScene.Build))
