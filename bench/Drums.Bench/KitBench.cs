@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Drums.Art;
+using Drums.Kits;
 using Drums.Platform;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
@@ -21,12 +22,12 @@ public sealed class KitBench : IBench
 
     private static void Frame(string label, bool strike, bool lights)
     {
-        var host = new HeadlessHost(new SceneBuildList().Add(ClassicKitScene.SceneName, ClassicKitScene.Build));
+        var host = new HeadlessHost(new SceneBuildList().Add(AppScenes.ClassicScene, KitScene.FromFolder(Kit.BuiltInFolder(AppScenes.ClassicFolder))));
         host.Runtime.LoadFirstScene();
         host.StepFrames(5);
         var renderer = new UiRenderer(host.Runtime);
         var painter = new NullPainter { ScreenSize = host.Input.ScreenSize };
-        var kit = ClassicKitData.LoadDefault();
+        var kit = Kit.Load(Kit.BuiltInFolder(AppScenes.ClassicFolder));
         var targets = kit.Pieces.Select(p => p.Center).ToArray();
         if (lights)
         {

@@ -1,3 +1,4 @@
+using Drums.Kits;
 using System.Diagnostics;
 using Drums.Lessons;
 using Drums.Platform;
@@ -17,7 +18,7 @@ public sealed class LessonBench : IBench
     public void Run()
     {
         Lesson.ResetForTests();
-        var host = new HeadlessHost(new SceneBuildList().Add(ClassicKitScene.SceneName, ClassicKitScene.Build));
+        var host = new HeadlessHost(new SceneBuildList().Add(AppScenes.ClassicScene, KitScene.FromFolder(Kit.BuiltInFolder(AppScenes.ClassicFolder))));
         host.Runtime.LoadFirstScene();
         host.StepFrames(5);
         var sequencer = host.Runtime.FindComponents<Lesson>().Single();

@@ -32,15 +32,19 @@ public sealed class AudioSource : Component
         }
     }
 
-    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    /// <summary>Plays <paramref name="clip"/> once and gives the output frame it starts on,
+    /// or -1 when nothing is played (no clip, no audio, silent, or the queue is full).</summary>
+    public long PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip is null || !IsAlive || Audio is not { } audio)
-            return;
+            return -1;
         var gain = volume * volumeScale;
         if (!(gain > 0))
-            return; // silent, negative or NaN: nothing to hear
-        if (!audio.Mixer.Play(clip, gain, gain, 1f, false, priority, _group, audio.StartFrameFor(Runtime)))
+            return -1; // silent, negative or NaN: nothing to hear
+        var frame = audio.Mixer.PlayAt(clip, gain, gain, 1f, false, priority, _group, audio.StartFrameFor(Runtime));
+        if (frame < 0)
             Log.Warning($"AudioSource on '{Name}': the audio queue is full; '{clip.name}' was not played.");
+        return frame;
     }
 
     protected internal override void OnDestroy()

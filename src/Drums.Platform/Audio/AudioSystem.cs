@@ -30,7 +30,22 @@ public sealed class AudioSystem : IDisposable
 
     public Mixer Mixer { get; }
 
+    /// <summary>The clips of the default sounds folder.</summary>
     public ClipStore Clips { get; }
+
+    private readonly Dictionary<string, ClipStore> _folders = new(StringComparer.Ordinal);
+
+    /// <summary>The clips of <paramref name="folder"/>, each file decoded once for the run;
+    /// no name can reach outside that folder. Main thread.</summary>
+    public ClipStore ClipsFor(string folder)
+    {
+        var root = Path.GetFullPath(folder);
+        if (root == Clips.Paths.Root)
+            return Clips;
+        if (!_folders.TryGetValue(root, out var store))
+            _folders[root] = store = Clips.ForFolder(root);
+        return store;
+    }
 
     public IAudioOutput Output { get; }
 

@@ -27,6 +27,9 @@ public sealed class ClipStore
 
     public SoundPaths Paths { get; }
 
+    /// <summary>A store of the same kind for the files of another folder (a kit's own).</summary>
+    public ClipStore ForFolder(string root) => new(root, _decoder, _log);
+
     /// <summary>Files decoded so far (a cache hit decodes nothing).</summary>
     public int DecodeCount { get; private set; }
 

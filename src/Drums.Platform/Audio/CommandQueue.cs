@@ -26,6 +26,9 @@ internal sealed class CommandQueue
 
     public int Count => (int)(Volatile.Read(ref _head) - Volatile.Read(ref _tail));
 
+    /// <summary>Commands ever posted: the index the next posted command gets.</summary>
+    public long Head => Volatile.Read(ref _head);
+
     /// <summary>Producer side. False when the ring is full: the command is not posted.</summary>
     public bool TryEnqueue(in MixerCommand command)
     {
@@ -38,10 +41,13 @@ internal sealed class CommandQueue
     }
 
     /// <summary>Consumer side.</summary>
-    public bool TryDequeue(out MixerCommand command)
+    public bool TryDequeue(out MixerCommand command) => TryDequeueBefore(long.MaxValue, out command);
+
+    /// <summary>Consumer side: only commands posted before index <paramref name="end"/>.</summary>
+    public bool TryDequeueBefore(long end, out MixerCommand command)
     {
         var tail = _tail;
-        if (tail == Volatile.Read(ref _head))
+        if (tail >= end || tail == Volatile.Read(ref _head))
         {
             command = default;
             return false;

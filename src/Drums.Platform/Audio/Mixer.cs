@@ -34,6 +34,13 @@ public sealed class Mixer
     private long _stolenVoices;
     private long _latePlays;
 
+    // Which commands the latest render took and where its buffer lies, published together under
+    // a sequence counter, so the main thread can tell the exact frame a play it posted starts on.
+    private int _drainSequence;
+    private long _drainedBefore;
+    private long _drainStart;
+    private long _drainEnd;
+
     public Mixer(MixerOptions? options = null)
     {
         options ??= new MixerOptions();
@@ -71,6 +78,16 @@ public sealed class Mixer
     /// False when the command ring is full.
     /// </summary>
     public bool Play(AudioClip clip, float gainLeft, float gainRight, float rate = 1f, bool loop = false,
+        int priority = 0, int group = 0, long startFrame = -1) =>
+        PlayAt(clip, gainLeft, gainRight, rate, loop, priority, group, startFrame) >= 0;
+
+    /// <summary>
+    /// Posts a play as <see cref="Play"/> does and gives the output frame it will start on, as
+    /// the render that takes it will place it: an asked-for frame, or the first frame of that
+    /// render's buffer when none is asked for or the asked-for one is already rendered. -1 when
+    /// the command ring is full. Main thread.
+    /// </summary>
+    public long PlayAt(AudioClip clip, float gainLeft, float gainRight, float rate = 1f, bool loop = false,
         int priority = 0, int group = 0, long startFrame = -1)
     {
         ArgumentNullException.ThrowIfNull(clip);
@@ -86,7 +103,30 @@ public sealed class Mixer
             Group = group,
             StartFrame = startFrame,
         };
-        return Post(command);
+        var index = _queue.Head;
+        if (!Post(command))
+            return -1;
+        var taken = DrainFrameOf(index);
+        return startFrame < 0 ? taken : Math.Max(startFrame, taken);
+    }
+
+    /// <summary>
+    /// The first frame of the buffer whose render takes command <paramref name="index"/>: the
+    /// latest render's, if it took it, else the next one's. Read after posting, so no render
+    /// after the one read can miss it.
+    /// </summary>
+    private long DrainFrameOf(long index)
+    {
+        while (true)
+        {
+            var before = Volatile.Read(ref _drainSequence);
+            var drained = Volatile.Read(ref _drainedBefore);
+            var start = Volatile.Read(ref _drainStart);
+            var end = Volatile.Read(ref _drainEnd);
+            if ((before & 1) == 0 && Volatile.Read(ref _drainSequence) == before)
+                return drained > index ? start : end;
+            Thread.SpinWait(1); // the audio thread is inside its few-instruction publish
+        }
     }
 
     /// <summary>Stops every voice of <paramref name="group"/>, scheduled ones included.</summary>
@@ -128,7 +168,14 @@ public sealed class Mixer
         var frames = interleaved.Length / 2;
         var bufferStart = _position;
         var bufferEnd = bufferStart + frames;
-        DrainCommands(bufferStart);
+        // The commands this render takes are fixed here, with the buffer they start in.
+        Interlocked.Increment(ref _drainSequence);
+        var drainBefore = _queue.Head;
+        Volatile.Write(ref _drainedBefore, drainBefore);
+        Volatile.Write(ref _drainStart, bufferStart);
+        Volatile.Write(ref _drainEnd, bufferEnd);
+        Interlocked.Increment(ref _drainSequence);
+        DrainCommands(bufferStart, drainBefore);
 
         interleaved.Clear();
         foreach (var voice in _voices)
@@ -144,9 +191,9 @@ public sealed class Mixer
         Volatile.Write(ref _position, bufferEnd);
     }
 
-    private void DrainCommands(long bufferStart)
+    private void DrainCommands(long bufferStart, long before)
     {
-        while (_queue.TryDequeue(out var command))
+        while (_queue.TryDequeueBefore(before, out var command))
         {
             switch (command.Kind)
             {

@@ -17,6 +17,15 @@ public sealed class NativeAudioBridge : Component
     private int _group;
     private AudioSource? _source;
 
+    /// <summary>The folder the scene's sound files are in (a kit's folder); none means the
+    /// audio service's default sounds folder. Set by the scene before the pads start.</summary>
+    public string? soundsFolder;
+
+    /// <summary>The clips of <see cref="soundsFolder"/>; none without an audio service.</summary>
+    public ClipStore? Clips => Services.Get<AudioSystem>() is { } audio
+        ? soundsFolder is { } folder ? audio.ClipsFor(folder) : audio.Clips
+        : null;
+
     /// <summary>True while the sound pool is prepared (android, with an audio service).</summary>
     public bool IsPoolAvailable => _pool is not null;
 
@@ -47,7 +56,7 @@ public sealed class NativeAudioBridge : Component
     {
         if (_pool is null || string.IsNullOrEmpty(audioFile))
             return -1;
-        var clip = _pool.Clips.LoadFile(audioFile);
+        var clip = Clips!.LoadFile(audioFile);
         if (clip is null)
             return -1;
         _sounds.Add(clip);
@@ -57,29 +66,32 @@ public sealed class NativeAudioBridge : Component
     /// <summary>
     /// Plays a registered sound at once, over whatever plays. <paramref name="loop"/> is -1 to
     /// repeat until the pool is released, 0 to play once; the rate is clamped to 0.5 to 2.0.
-    /// A play that fails writes a warning and nothing else.
+    /// A play that fails writes a warning and nothing else. Gives the output frame the sound
+    /// starts on, or -1 when nothing is played.
     /// </summary>
-    public void PlaySound(int soundId, float leftVolume, float rightVolume, int priority, int loop, float rate)
+    public long PlaySound(int soundId, float leftVolume, float rightVolume, int priority, int loop, float rate)
     {
         if (_pool is null || soundId == -1)
-            return;
+            return -1;
         if (soundId < 0 || soundId >= _sounds.Count)
         {
             Log.Warning($"NativeAudioBridge: no sound with id {soundId}; nothing played.");
-            return;
+            return -1;
         }
 
         if (loop is not (-1 or 0))
         {
             Log.Warning($"NativeAudioBridge: loop {loop} is not supported (-1 repeats, 0 plays once); nothing played.");
-            return;
+            return -1;
         }
 
         var clip = _sounds[soundId];
         var left = Volume(leftVolume);
         var right = Volume(rightVolume);
-        if (!_pool.Mixer.Play(clip, left, right, rate, loop == -1, priority, _group, _pool.StartFrameFor(Runtime)))
+        var frame = _pool.Mixer.PlayAt(clip, left, right, rate, loop == -1, priority, _group, _pool.StartFrameFor(Runtime));
+        if (frame < 0)
             Log.Warning($"NativeAudioBridge: the audio queue is full; sound {soundId} ('{clip.name}') was not played.");
+        return frame;
     }
 
     private static float Volume(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);

@@ -10,20 +10,24 @@ namespace Drums.Custom;
 /// </summary>
 public sealed class DrumPiece
 {
-    private readonly Func<CustomMenu, SceneObject> _piece;
-    private readonly Func<CustomMenu, SceneObject> _off;
+    private readonly MenuField _piece;
+    private readonly MenuField _off;
+    private readonly Func<CustomMenu, Action> _toggle;
     private readonly FlagField _flag;
     private readonly PlaceField _place;
 
-    internal DrumPiece(int number, string stem, Func<CustomMenu, SceneObject> piece, Func<CustomMenu, SceneObject> off, FlagField flag, PlaceField place)
+    internal DrumPiece(int number, string stem, MenuField piece, MenuField off, Func<CustomMenu, Action> toggle, FlagField flag, PlaceField place)
     {
         Number = number;
         Stem = stem;
         _piece = piece;
         _off = off;
+        _toggle = toggle;
         _flag = flag;
         _place = place;
     }
+
+    internal delegate ref SceneObject MenuField(CustomMenu menu);
 
     internal delegate ref bool FlagField(DrumSetup setup);
 
@@ -48,6 +52,16 @@ public sealed class DrumPiece
     public SceneObject PieceOf(CustomMenu menu) => _piece(menu);
 
     public SceneObject OffOf(CustomMenu menu) => _off(menu);
+
+    /// <summary>Fills the controller's two fields of this piece, as the scene does.</summary>
+    public void Bind(CustomMenu menu, SceneObject piece, SceneObject off)
+    {
+        _piece(menu) = piece;
+        _off(menu) = off;
+    }
+
+    /// <summary>The controller's toggle operation of this piece, for its switch button.</summary>
+    public Action ToggleOf(CustomMenu menu) => _toggle(menu);
 
     public ref bool FlagOf(DrumSetup setup) => ref _flag(setup);
 

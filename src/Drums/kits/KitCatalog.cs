@@ -1,5 +1,6 @@
 using Drums.Platform;
 using Drums.Platform.Audio;
+using Drums.Platform.Scenes;
 
 namespace Drums.Kits;
 
@@ -14,20 +15,21 @@ public sealed class KitCatalog
     /// <summary>The built-in kits in carousel order. New kits go at the end: numbers are kept.</summary>
     public static readonly IReadOnlyList<string> BuiltInFolders = ["rock", "room", "power", "jazz", "electronic"];
 
+    /// <summary>The folder of the data directory that holds the user's own kits.</summary>
     public const string UserFolder = "kits";
 
-    private readonly SoundCheck _sounds;
+    private readonly SoundCheck _userSounds;
     private readonly HashSet<string> _logged = new(StringComparer.Ordinal);
     private List<KitEntry> _kits = new();
 
     /// <param name="builtInRoot">The folder holding the built-in kits' folders (assets/kits).</param>
-    /// <param name="userRoot">The user's kits folder (data directory + "/kits"), or null for none.</param>
-    /// <param name="decoder">Decodes user kits' sounds to check them; null skips that check.</param>
+    /// <param name="userRoot">The user's kits folder (the data directory's "kits"), or null for none.</param>
+    /// <param name="decoder">Decodes the user kits' sounds to check them; null checks only that they are there.</param>
     public KitCatalog(string builtInRoot, string? userRoot, IClipDecoder? decoder)
     {
         BuiltInRoot = Path.GetFullPath(builtInRoot);
         UserRoot = userRoot is null ? null : Path.GetFullPath(userRoot);
-        _sounds = new SoundCheck(decoder);
+        _userSounds = new SoundCheck(decoder);
     }
 
     /// <summary>The built-in kits as the build ships them, next to the program.</summary>
@@ -40,9 +42,13 @@ public sealed class KitCatalog
     /// <summary>The kits as the last <see cref="Refresh"/> found them.</summary>
     public IReadOnlyList<KitEntry> Kits => _kits;
 
+    /// <summary>User kits' sound files decoded so far to check them.</summary>
+    public int DecodeCount => _userSounds.DecodeCount;
+
     public KitEntry? Get(int number) => number >= 0 && number < _kits.Count ? _kits[number] : null;
 
-    /// <summary>Reads every kit again, so a user kit added, mended or removed since shows as it is now.</summary>
+    /// <summary>Reads every kit again, so a user kit added, mended or removed since shows as it is
+    /// now; a kit that cannot be opened writes its one error line the first time it is seen so.</summary>
     public IReadOnlyList<KitEntry> Refresh(DebugLog? log)
     {
         var kits = new List<KitEntry>();
@@ -53,6 +59,28 @@ public sealed class KitCatalog
         _kits = kits;
         return kits;
     }
+
+    /// <summary>
+    /// The build of kit <paramref name="number"/>'s scene: it reads the kit again (it may have
+    /// changed since the menu showed it) and builds it; a kit that cannot be opened, or a number
+    /// with no kit, gets the screen that says why.
+    /// </summary>
+    public Action<Scene> Opener(int number) => scene =>
+    {
+        var entry = Get(number);
+        try
+        {
+            if (entry is null)
+                throw new KitDataException(UserRoot ?? BuiltInRoot, "", $"there is no kit number {number} any more.");
+            var kit = KitReader.Load(entry.Path, entry.IsUser ? _userSounds : SoundCheck.ExistsOnly);
+            KitScene.Build(scene, kit);
+        }
+        catch (KitDataException e)
+        {
+            scene.Services.Log.Error("Kit cannot be opened: " + e.Message);
+            ShellScenes.BrokenKit(scene, e);
+        }
+    };
 
     private IEnumerable<(string Folder, string Path)> UserFolders()
     {
@@ -74,9 +102,9 @@ public sealed class KitCatalog
 
     private KitEntry Read(int number, string folder, string path, bool user, DebugLog? log)
     {
-        var entry = KitReader.Read(number, folder, path, user, user ? _sounds : SoundCheck.ExistsOnly);
-        if (entry.Failure is { } failure && _logged.Add(failure))
-            log?.Error(failure);
+        var entry = KitReader.Read(number, folder, path, user, user ? _userSounds : SoundCheck.ExistsOnly);
+        if (entry.Failure is { } failure && log is not null && _logged.Add(failure))
+            log.Error("Kit cannot be opened: " + failure);
         return entry;
     }
 }

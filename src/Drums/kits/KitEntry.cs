@@ -27,7 +27,10 @@ public sealed class KitEntry
     public Vector2 Reference { get; init; } = new(1280, 720);
 
     /// <summary>Why the kit cannot be opened (one line naming the file and member); null when it can.</summary>
-    public string? Failure { get; init; }
+    public string? Failure => Problem?.Message;
+
+    /// <summary>What is wrong with the kit, or null when it opens.</summary>
+    public KitDataException? Problem { get; init; }
 
     public bool CanOpen => Failure is null;
 

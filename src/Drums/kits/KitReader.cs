@@ -1,41 +1,60 @@
-using System.Numerics;
-using System.Text.Json;
-using Drums.Art;
-using Drums.Platform.UI;
+using Drums.Platform.Scenes;
 
 namespace Drums.Kits;
 
-/// <summary>Reads one kit folder into its carousel entry, or the entry with the reason it cannot open.</summary>
+/// <summary>Reads one kit folder into its carousel entry, or into the entry that says why it cannot be opened.</summary>
 internal static class KitReader
 {
+    /// <summary>The kit in <paramref name="path"/>, its sounds checked by <paramref name="sounds"/>.</summary>
+    /// <exception cref="KitDataException">The kit file cannot be read, or a sound of it cannot be played.</exception>
+    public static Kit Load(string path, SoundCheck sounds)
+    {
+        var kit = Kit.Load(path);
+        for (var i = 0; i < kit.Pieces.Count; i++)
+        {
+            var piece = kit.Pieces[i];
+            Check(kit, sounds, piece.Sound, $"pieces[{i}].sound");
+            if (piece.Layers is not { } layers)
+                continue;
+            for (var l = 0; l < layers.Length; l++)
+            {
+                for (var t = 0; t < layers[l].Length; t++)
+                    Check(kit, sounds, layers[l][t], $"pieces[{i}].layers[{l}][{t}]");
+            }
+        }
+
+        return kit;
+    }
+
     public static KitEntry Read(int number, string folder, string path, bool user, SoundCheck sounds)
     {
-        var file = Path.Combine(path, "kit.json");
+        Kit kit;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
-            var root = doc.RootElement;
-            var pieces = new List<PicturePiece>();
-            foreach (var p in root.GetProperty("pieces").EnumerateArray())
-            {
-                var kind = Enum.Parse<PieceKind>(p.GetProperty("kind").GetString()!, ignoreCase: true);
-                var look = new PieceLook(kind, Color.Parse(p.GetProperty("color").GetString()!), Color.Parse(p.GetProperty("accent").GetString()!),
-                    "", "", p.TryGetProperty("open", out var o) && o.GetBoolean());
-                pieces.Add(new PicturePiece(look, new Vector2(p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle()),
-                    new Vector2(p.GetProperty("width").GetSingle(), p.GetProperty("height").GetSingle())));
-            }
-
+            kit = Load(path, sounds);
+        }
+        catch (KitDataException e)
+        {
             return new KitEntry
             {
-                Number = number, Folder = folder, Path = path, IsUser = user,
-                Title = root.GetProperty("name").GetString()!,
-                Character = root.TryGetProperty("description", out var d) ? d.GetString()! : "",
-                Pieces = pieces,
+                Number = number, Folder = folder, Path = path, IsUser = user, Title = folder,
+                Problem = e,
             };
         }
-        catch (Exception e)
+
+        return new KitEntry
         {
-            return new KitEntry { Number = number, Folder = folder, Path = path, IsUser = user, Title = folder, Failure = $"{file}: {e.Message}" };
-        }
+            Number = number, Folder = folder, Path = path, IsUser = user,
+            Title = kit.Title,
+            Character = kit.Description ?? "",
+            Pieces = kit.Pieces.Select(p => new PicturePiece(KitPicture.Bare(p.Look), p.Center, p.Size)).ToArray(),
+            Reference = kit.Reference,
+        };
+    }
+
+    private static void Check(Kit kit, SoundCheck sounds, string name, string member)
+    {
+        if (sounds.Problem(kit.Folder, name) is { } problem)
+            throw new KitDataException(kit.File, member, problem + ".");
     }
 }

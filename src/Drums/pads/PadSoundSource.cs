@@ -2,6 +2,7 @@ using System.Numerics;
 using Drums.App;
 using Drums.Platform;
 using Drums.Platform.Audio;
+using Drums.Play;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
 
@@ -12,6 +13,11 @@ namespace Drums.Pads;
 /// slider and remembers it under the clip's name, and in edit mode drags its pad button instead
 /// of sounding. On Android it plays through the bridge's sound pool, elsewhere through the
 /// bridge's engine audio source.
+/// <para>Every strike, whoever makes it (pointer, key, lesson light, later MIDI and play-along),
+/// comes through <see cref="Strike"/>, where the rules of a strike are kept once: edit mode turns
+/// a player's touch or key into a grab and silences every other strike; a switched-off piece
+/// never sounds; while the block canvas is shown the player's strikes do not reach the pad. A
+/// strike that sounds is published once on the run's <see cref="HitChannel"/>.</para>
 /// </summary>
 public sealed class PadSoundSource : Component
 {
@@ -31,6 +37,25 @@ public sealed class PadSoundSource : Component
     public bool m_playOnAwake;
     public bool m_loop;
     private int m_soundId;
+
+    /// <summary>Recorded layers, soft to hard, each a list of take files; none means the one
+    /// <see cref="m_audioFile"/>. Filled from the kit file.</summary>
+    public string[][]? m_layers;
+
+    /// <summary>Pads whose ringing sound a strike of this one stops. Filled from the kit file.</summary>
+    public string[]? m_chokes;
+
+    /// <summary>The pad button (the piece as shown); while its own flag is off the piece is
+    /// switched off and sounds for no one. None: always on.</summary>
+    public SceneObject? m_button;
+
+    /// <summary>The block canvas; while it is shown the player's own strikes do not reach the pad.</summary>
+    public SceneObject? m_blocker;
+
+    /// <summary>The velocity of a touch or key, which carry none of their own.</summary>
+    public const float DefaultVelocity = 1f;
+
+    private HitChannel? _hits;
 
     internal AudioClip? Clip => clip;
 
@@ -71,7 +96,8 @@ public sealed class PadSoundSource : Component
         if (Services.Platform == PlatformKind.Android)
             m_soundId = Bridge.RegisterSound(m_audioFile);
 
-        clip = Services.Get<AudioSystem>()?.Clips.Load(ResourcePath(m_audioFile));
+        // The bridge knows the scene's sounds folder (the kit's own); a pad without one uses the default.
+        clip = (m_audioBridge?.Clips ?? Services.Get<AudioSystem>()?.Clips)?.Load(ResourcePath(m_audioFile));
 
         // Without a clip there is no volume key, so nothing to restore or store.
         if (VolumeKey is { } key)
@@ -93,24 +119,49 @@ public sealed class PadSoundSource : Component
             Play();
     }
 
-    public void Play()
+    /// <summary>A touch on the pad: a strike by the pointer at the player's default velocity.</summary>
+    public void Play() => Strike(DefaultVelocity, HitSource.Pointer);
+
+    /// <summary>
+    /// Strikes the pad at <paramref name="velocity"/> (0 to 1) on behalf of <paramref name="source"/>.
+    /// True when it sounded, and then the hit has been published with the output frame its sound
+    /// starts on (-1 when the run has no audio output at all).
+    /// </summary>
+    public bool Strike(float velocity, HitSource source)
     {
         if (IsEditMode)
         {
-            Grab();
-            return;
+            // Only a real touch or key takes hold of the piece; a lesson light must not drag it.
+            if (source is HitSource.Pointer or HitSource.Key)
+                Grab();
+            return false;
         }
+
+        if (m_button is { ActiveSelf: false })
+            return false;
+        if (IsPlayers(source) && m_blocker is { ActiveInHierarchy: true })
+            return false;
 
         if (m_rate < 0.5f)
             m_rate = 0.5f;
         else if (m_rate > 2.0f)
             m_rate = 2.0f;
 
+        long frame;
         if (Services.Platform == PlatformKind.Android)
-            Bridge.PlaySound(m_soundId, m_volume, m_volume, m_priority, m_loop ? -1 : 0, m_rate);
+            frame = Bridge.PlaySound(m_soundId, m_volume, m_volume, m_priority, m_loop ? -1 : 0, m_rate);
         else
-            Bridge.audioSource.PlayOneShot(clip, m_volume);
+            frame = Bridge.audioSource.PlayOneShot(clip, m_volume);
+        if (frame < 0 && Services.Get<AudioSystem>() is not null)
+            return false;
+
+        _hits ??= HitChannel.Of(Services);
+        _hits.Publish(new HitRecord(Name, frame, float.IsNaN(velocity) ? DefaultVelocity : Math.Clamp(velocity, 0f, 1f), source));
+        return true;
     }
+
+    /// <summary>Strikes the player makes, which the block canvas holds back.</summary>
+    private static bool IsPlayers(HitSource source) => source is HitSource.Pointer or HitSource.Key or HitSource.Midi;
 
     public void updateVolume()
     {

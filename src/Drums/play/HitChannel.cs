@@ -1,3 +1,5 @@
+using Drums.Platform;
+
 namespace Drums.Play;
 
 /// <summary>
@@ -8,6 +10,17 @@ namespace Drums.Play;
 public sealed class HitChannel
 {
     private Action<HitRecord>[] _subscribers = [];
+
+    /// <summary>The run's channel: the one the host registered, or a new one registered now
+    /// for a run whose host did not.</summary>
+    public static HitChannel Of(PlatformServices services)
+    {
+        if (services.Get<HitChannel>() is { } channel)
+            return channel;
+        channel = new HitChannel();
+        services.Add(channel);
+        return channel;
+    }
 
     /// <summary>Hits published so far in this run.</summary>
     public long Count { get; private set; }

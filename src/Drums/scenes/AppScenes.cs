@@ -7,18 +7,37 @@ namespace Drums;
 /// <summary>The build's scene list, "Start-menu" first (it opens at launch).</summary>
 public static class AppScenes
 {
+    /// <summary>The classic kit's scene and its folder under assets/kits.</summary>
+    public const string ClassicScene = "Drum-kit-full-master";
+
+    public const string ClassicFolder = "classic";
+
+    /// <param name="kits">The carousel's kits; without one, the built-in kits and no user kits.</param>
     public static SceneBuildList CreateBuild(KitCatalog? kits = null)
     {
         kits ??= new KitCatalog(KitCatalog.DefaultBuiltInRoot, null, null);
-        return new SceneBuildList()
+        var build = new SceneBuildList()
             .Add("Start-menu", ShellScenes.StartMenu)
             .Add("Choice-menu", scene => ShellScenes.ChoiceMenu(scene, kits))
             .Add("Credit-scene", ShellScenes.Credits)
             .Add("Promo-scene", ShellScenes.Promo)
-            .Add("Drum-kit-full-master", PlayingScene(ClassicKitScene.Build))
+            .Add(ClassicScene, PlayingScene(KitScene.FromFolder(Kit.BuiltInFolder(ClassicFolder))))
             .Add("Snare-drum", ShellScenes.ComingDrumScene("Snare drum"))
             .Add("Indian-nall-drum-kit", ShellScenes.ComingDrumScene("Indian nall drum kit"))
             .Add("Japan-taiko-drum-kit", ShellScenes.ComingDrumScene("Japanese taiko drum kit"));
+        kits.Refresh(null);
+        AddKitScenes(build, kits);
+        return build;
+    }
+
+    /// <summary>Gives every kit of the carousel its scene "Drum-kit-" + n, for kits found since too.</summary>
+    public static void AddKitScenes(SceneBuildList build, KitCatalog kits)
+    {
+        foreach (var kit in kits.Kits)
+        {
+            if (build.IndexOf(kit.SceneName) < 0)
+                build.Add(kit.SceneName, PlayingScene(kits.Opener(kit.Number)));
+        }
     }
 
     /// <summary>A scene people play in: the screen stays awake and touched frames are logged.</summary>

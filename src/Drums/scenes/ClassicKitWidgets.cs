@@ -59,7 +59,7 @@ internal static class ClassicKitWidgets
     }
 
     /// <summary>A round icon button.</summary>
-    public static Button IconButton(SceneObject parent, string name, IconKind icon, Vector2 anchor, Vector2 position, float size, Action onClick, Color? color = null)
+    public static Button IconButton(SceneObject parent, string name, IconKind icon, Vector2 anchor, Vector2 position, float size, Action? onClick, Color? color = null)
     {
         var button = Button(parent, name, "", anchor, position, new Vector2(size, size), onClick, color);
         button.SceneObject.GetComponent<PillGraphic>()!.cornerRadius = size / 2;

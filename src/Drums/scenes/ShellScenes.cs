@@ -64,6 +64,7 @@ public static class ShellScenes
         var more = Ui.Panel(canvas, "MoreKits", Ui.Bottom, new Vector2(0, 122), new Vector2(1160, 220)).SceneObject;
         var loader = Ui.LoadingOverlay(canvas);
         KitCarousel.Build(more, catalog.Refresh(scene.Services.Log), loader);
+        AppScenes.AddKitScenes(scene.Runtime.Build, catalog);
 
         menu.loader = loader;
     }
@@ -134,6 +135,23 @@ public static class ShellScenes
         Ui.Back(canvas, menu.goToIndex);
         Ui.Text(canvas, "Title", title, Ui.Top, new Vector2(0, -70), new Vector2(900, 64), Theme.HeadingSize, Theme.Accent);
         return (canvas, menu);
+    }
+
+    /// <summary>The screen of a kit whose file cannot be used: what is wrong, where, and the way back.</summary>
+    public static void BrokenKit(Scene scene, KitDataException problem)
+    {
+        var canvas = Ui.Canvas(scene);
+        var menu = canvas.AddComponent<StartMenu>();
+        Ui.Back(canvas, menu.goPlay);
+        Ui.Text(canvas, "Title", "This kit cannot be opened", Ui.Center, new Vector2(0, 150), new Vector2(1000, 64), Theme.HeadingSize, Theme.Accent);
+        var panel = Ui.Panel(canvas, "Problem", Ui.Center, new Vector2(0, -10), new Vector2(1040, 220)).SceneObject;
+        Ui.Text(panel, "File", problem.File, Ui.Top, new Vector2(0, -40), new Vector2(960, 34), Theme.SmallSize, Theme.TextDim);
+        var where = problem.Member.Length == 0 ? "The kit file" : $"In {problem.Member}";
+        Ui.Text(panel, "Member", where, Ui.Top, new Vector2(0, -82), new Vector2(960, 34), Theme.BodySize, Theme.Text);
+        Ui.Text(panel, "Reason", problem.Problem, Ui.Top, new Vector2(0, -150), new Vector2(960, 90), Theme.SmallSize, Theme.Text, wrap: true);
+        Ui.Text(canvas, "Hint", "Mend the kit file and open the kit again, or choose another kit.", Ui.Center, new Vector2(0, -170), new Vector2(1000, 36), Theme.SmallSize, Theme.TextDim);
+        Ui.Button(canvas, "Choose", "Choose another kit", Ui.Center, new Vector2(0, -240), new Vector2(360, 64), menu.goPlay, primary: true);
+        menu.loader = Ui.LoadingOverlay(canvas);
     }
 
     /// <summary>A drum scene whose kit is not built yet: its name, a note and the way back.</summary>

@@ -8,7 +8,7 @@ using Drums.Platform.Desktop;
 using Drums.Platform.Prefs;
 using Drums.Platform.UI;
 using Drums.Tests.Custom;
-using Drums.Tests.Kit;
+using Drums.Tests.Kits;
 
 namespace Drums.Tests.EndToEnd;
 
@@ -121,7 +121,7 @@ public sealed class KitEndToEndTests
             ["SDL_AUDIO_DRIVER"] = "disk",
             ["SDL_AUDIO_DISK_OUTPUT_FILE"] = audioFile,
         };
-        var app = AppProcess.Start(x.Display, true, environment, "--data-dir", data, "--scene", ClassicKitScene.SceneName,
+        var app = AppProcess.Start(x.Display, true, environment, "--data-dir", data, "--scene", AppScenes.ClassicScene,
             "--size", string.Create(CultureInfo.InvariantCulture, $"{Size.X}x{Size.Y}"), "--trace-input");
         app.WaitForWindow(Patience);
         Assert.True(app.WaitForLog("First frame drawn", Patience), "No frame was drawn.\n" + app.Stderr);

@@ -3,7 +3,7 @@ using Drums.Lessons;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
 using Drums.Tests.Custom;
-using Drums.Tests.Kit;
+using Drums.Tests.Kits;
 
 namespace Drums.Tests.Lessons;
 
@@ -156,7 +156,7 @@ public class KitLessonTests : LessonStateReset
         // the scene is not drawn until the next frame's start steps have hidden them.
         kit.Runtime.LoadScene("Start-menu");
         kit.Step();
-        kit.Runtime.LoadScene(ClassicKitScene.SceneName);
+        kit.Runtime.LoadScene(AppScenes.ClassicScene);
         kit.Step();
         Assert.True(kit.Runtime.AwaitsFirstFrame);
         kit.Step();
@@ -167,7 +167,7 @@ public class KitLessonTests : LessonStateReset
     }
 
     [Fact]
-    public void In_edit_mode_a_strike_reaches_the_pad_as_a_touch_does_and_sounds_nothing()
+    public void A_lesson_started_in_edit_mode_neither_sounds_nor_grabs_while_a_real_touch_still_grabs()
     {
         using var kit = new KitHarness();
         kit.Menu.goEdit();
@@ -176,7 +176,20 @@ public class KitLessonTests : LessonStateReset
         kit.Step();
         Assert.True(Ui(kit, "LIGHTS/LO-Snare").ActiveSelf);
         Assert.Equal(0, kit.Audio.Mixer.ActiveVoices);
-        // The touch's edit-mode branch: the pad took hold of its button.
-        Assert.Same(kit.Button("Snare"), kit.Pad("Snare").Selection);
+        Assert.Empty(kit.HitLog);
+        // The lesson's strikes took hold of nothing, so the pointer moving off the kit moves no piece.
+        Assert.Null(kit.Pad("Snare").Selection);
+        Assert.Null(kit.Pad("HiHatClosed").Selection);
+        var snare = kit.Button("Snare").Position;
+        kit.Host.Input.PointerMove(new System.Numerics.Vector2(5, 5));
+        kit.RunFor(1.5);
+        Assert.Equal(snare, kit.Button("Snare").Position);
+        Assert.Equal(0, kit.Audio.Mixer.ActiveVoices);
+
+        // The block canvas is down while the lesson sounds nothing; a real touch on a piece grabs it.
+        LessonOf(kit).mute();
+        kit.Host.Input.PointerDown(kit.CenterOf("Ride"));
+        kit.Step();
+        Assert.Same(kit.Button("Ride"), kit.Pad("Ride").Selection);
     }
 }

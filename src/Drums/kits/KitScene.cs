@@ -1,0 +1,183 @@
+using System.Numerics;
+using Drums.App;
+using Drums.Art;
+using Drums.Custom;
+using Drums.Lessons;
+using Drums.Pads;
+using Drums.Platform.Audio;
+using Drums.Platform.Input;
+using Drums.Platform.Scenes;
+using Drums.Platform.UI;
+using Drums.Play;
+using static Drums.ClassicKitWidgets;
+
+namespace Drums.Kits;
+
+/// <summary>
+/// The one builder of drum scenes: whatever the kit file says (its pieces, their drawings,
+/// sounds, keys, places and lesson lights, and which parts the scene carries) it arranges into
+/// a scene. Pads sound on pointer down and on their keys; the volume panel comes with every kit,
+/// the customisation controller and the lessons with kits that ask for them.
+/// </summary>
+public static partial class KitScene
+{
+    public const string ButtonPrefix = "BTN-";
+
+    public const string GhostPrefix = "OFF-";
+
+    public const string HitLightPrefix = "LO-";
+
+    public const string NextLightPrefix = "LO2-";
+
+    public const string EditText = "EDIT MODE: drag the pieces";
+
+    /// <summary>The strip at the top that holds the menu and back buttons, in reference pixels.</summary>
+    public const float TopBarHeight = 52;
+
+    /// <summary>Builds the drum scene of <paramref name="kit"/> into <paramref name="scene"/>.</summary>
+    public static void Build(Scene scene, Kit kit)
+    {
+        var controller = scene.CreateRoot("Controller");
+        var menu = kit.CustomMenu ? controller.AddComponent<CustomMenu>() : null;
+        var nav = controller.AddComponent<StartMenu>();
+        var keys = controller.AddComponent<KeyBindings>();
+        keys.Bind(Key.Escape, nav.goPlay);
+        Lesson? lesson = null;
+        if (kit.Lessons)
+        {
+            lesson = scene.CreateRoot("Lesson").AddComponent<Lesson>();
+            lesson.cMenu = controller;
+        }
+
+        var bridge = scene.CreateRoot("NativeAudioBridge").AddComponent<NativeAudioBridge>();
+        bridge.soundsFolder = kit.Folder;
+        var audioStuff = scene.CreateRoot("audioStuff");
+        if (menu is not null)
+            menu.audioStuff = audioStuff;
+
+        var ui = scene.CreateRoot("UI");
+        var canvas = ui.AddComponent<Canvas>();
+        canvas.referenceResolution = kit.Reference;
+        canvas.scaleMode = CanvasScaleMode.FitInside;
+        Stretch(ui, "Stage").AddComponent<StageGraphic>();
+        var flash = ui.AddComponent<StrikeFlash>();
+
+        var drums = Box(ui, "DRUMS", new Vector2(0.5f, 0.5f), Vector2.Zero, kit.Reference);
+        var lights = kit.Lessons ? Box(ui, "LIGHTS", new Vector2(0.5f, 0.5f), Vector2.Zero, kit.Reference) : null;
+        var ghosts = new SceneObject[kit.Pieces.Count];
+        if (menu is not null)
+        {
+            for (var i = 0; i < kit.Pieces.Count; i++)
+                ghosts[i] = drums.AddChild(GhostPrefix + kit.Pieces[i].Pad);
+        }
+
+        var pads = new PadSoundSource[kit.Pieces.Count];
+        var buttons = new SceneObject[kit.Pieces.Count];
+        for (var i = 0; i < kit.Pieces.Count; i++)
+        {
+            var piece = kit.Pieces[i];
+            var pad = pads[i] = AddPad(audioStuff, bridge, piece);
+            var button = buttons[i] = Box(drums, ButtonPrefix + piece.Pad, Vector2.Zero, piece.Center, piece.Size);
+            var drawing = button.AddComponent<PieceGraphic>();
+            drawing.look = piece.Look;
+            flash.Add(piece.Pad, drawing);
+            button.AddComponent<EventTrigger>().OnDown(pad.Play).OnUp(pad.unSelect);
+            pad.m_button = button;
+            if (piece.KeyCode != Key.None)
+                BindKey(keys, piece.KeyCode, pad);
+            if (menu is not null)
+                AddGhost(ghosts[i], piece, button);
+            if (lights is not null && piece.Light is { } track)
+                AddLights(lights, track, piece, button, pad);
+        }
+
+        if (menu is not null)
+        {
+            var table = DrumPieces.All;
+            for (var i = 0; i < table.Count; i++)
+                table[i].Bind(menu, buttons[i], ghosts[i]);
+        }
+
+        if (lesson is not null)
+        {
+            var block = BuildBlockCanvas(ui);
+            foreach (var pad in pads)
+                pad.m_blocker = block;
+        }
+
+        var menuButton = BuildTopBar(ui, kit, menu, nav, lesson);
+        var menus = Stretch(ui, "MENUS");
+        var volumes = BuildMenus(menus, kit, menu, lesson, pads);
+        // Without the customisation controller the menu holds only the volumes, so the button opens them.
+        if (menu is null)
+            menuButton.onClick.Add(() => volumes.SetActive(!volumes.ActiveSelf));
+        nav.loader = Ui.LoadingOverlay(ui);
+    }
+
+    private static PadSoundSource AddPad(SceneObject audioStuff, NativeAudioBridge bridge, KitPiece piece)
+    {
+        var pad = audioStuff.AddChild(piece.Pad).AddComponent<PadSoundSource>();
+        pad.m_audioBridge = bridge;
+        pad.m_audioFile = piece.Sound;
+        pad.m_layers = piece.Layers;
+        pad.m_chokes = piece.Chokes;
+        return pad;
+    }
+
+    /// <summary>A key stands for a touch: down strikes (or grabs, in edit mode), up releases.</summary>
+    private static void BindKey(KeyBindings keys, Key key, PadSoundSource pad)
+    {
+        // A held key strikes once: the keyboard's auto-repeat is not a drum roll.
+        var held = false;
+        keys.Bind(key, () =>
+        {
+            if (held)
+                return;
+            held = true;
+            pad.Strike(PadSoundSource.DefaultVelocity, HitSource.Key);
+        }, () =>
+        {
+            held = false;
+            pad.unSelect();
+        });
+    }
+
+    /// <summary>The ghost stands in the piece's box and draws itself wherever the piece now is.</summary>
+    private static void AddGhost(SceneObject ghostObject, KitPiece piece, SceneObject button)
+    {
+        ghostObject.AddComponent<RectLayout>().SetBox(Vector2.Zero, piece.Center, piece.Size);
+        var ghost = ghostObject.AddComponent<PieceGhostGraphic>();
+        ghost.look = piece.Look;
+        ghost.piece = button;
+        ghostObject.SetActive(false);
+    }
+
+    private static void AddLights(SceneObject lights, string track, KitPiece piece, SceneObject button, PadSoundSource pad)
+    {
+        var round = piece.Look.IsRound;
+        var next = Box(lights, NextLightPrefix + track, Vector2.Zero, piece.Center, piece.Size);
+        var soft = next.AddComponent<LessonLightGraphic>();
+        (soft.next, soft.round, soft.piece) = (true, round, button);
+
+        var hit = Box(lights, HitLightPrefix + track, Vector2.Zero, piece.Center, piece.Size);
+        var glow = hit.AddComponent<LessonLightGraphic>();
+        (glow.round, glow.piece) = (round, button);
+        // A lesson strikes a piece by running this light's pointer-down.
+        hit.AddComponent<LightStrike>().pad = pad;
+        // Built active: the sequencer's start step looks the lights up (active objects only)
+        // and switches them off before the first frame is drawn.
+    }
+
+    private static SceneObject BuildBlockCanvas(SceneObject ui)
+    {
+        var block = ui.AddChild("Block-canvas");
+        block.AddComponent<RectLayout>().Set(Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -TopBarHeight));
+        // It catches touches on the kit while the lesson strikes the pieces itself.
+        block.AddComponent<Image>().color = new Color(10, 6, 4, 96);
+        var note = Box(block, "Note", new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(440, 40));
+        note.AddComponent<PillGraphic>().color = new Color(20, 14, 10, 220);
+        Text(note, "Text", "Lesson playing: mute it to play along", 18, color: DimText);
+        // Active for the sequencer's look-up; its start step hides it.
+        return block;
+    }
+}
