@@ -34,17 +34,29 @@ public sealed class AudioSource : Component
 
     /// <summary>Plays <paramref name="clip"/> once and gives the output frame it starts on,
     /// or -1 when nothing is played (no clip, no audio, silent, or the queue is full).</summary>
-    public long PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    public long PlayOneShot(AudioClip? clip, float volumeScale = 1f) => PlayOneShot(clip, volumeScale, 0);
+
+    /// <summary>A one-shot that a later <see cref="Choke"/> of <paramref name="chokeTag"/> can fade out.</summary>
+    public long PlayOneShot(AudioClip? clip, float volumeScale, int chokeTag)
     {
         if (clip is null || !IsAlive || Audio is not { } audio)
             return -1;
         var gain = volume * volumeScale;
         if (!(gain > 0))
             return -1; // silent, negative or NaN: nothing to hear
-        var frame = audio.Mixer.PlayAt(clip, gain, gain, 1f, false, priority, _group, audio.StartFrameFor(Runtime));
+        var frame = audio.Mixer.PlayAt(clip, gain, gain, 1f, false, priority, _group, audio.StartFrameFor(Runtime), chokeTag);
         if (frame < 0)
             Log.Warning($"AudioSource on '{Name}': the audio queue is full; '{clip.name}' was not played.");
         return frame;
+    }
+
+    /// <summary>Fades out what plays under <paramref name="chokeTag"/>, from the frame a play made
+    /// now would start on, so a scheduled strike chokes exactly where it sounds.</summary>
+    public void Choke(int chokeTag)
+    {
+        if (chokeTag == 0 || !IsAlive || Audio is not { } audio)
+            return;
+        audio.Mixer.Choke(chokeTag, audio.StartFrameFor(Runtime));
     }
 
     protected internal override void OnDestroy()

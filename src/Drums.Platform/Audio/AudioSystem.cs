@@ -13,6 +13,7 @@ public sealed class AudioSystem : IDisposable
     private long _reportedDropped;
     private long _reportedLate;
     private double _lastReport = double.NegativeInfinity;
+    private readonly Dictionary<string, int> _chokeTags = new(StringComparer.Ordinal);
 
     public AudioSystem(IAudioOutput output, ClipStore clips, DebugLog log, MixerOptions? options = null)
     {
@@ -57,6 +58,15 @@ public sealed class AudioSystem : IDisposable
     /// <summary>The fixed delay between a timer's due time and its strike's start frame.
     /// It must cover how late a timer call can run after its due time.</summary>
     public long ScheduleDelayFrames { get; set; }
+
+    /// <summary>The choke tag of a piece's name, the same for every caller while this audio
+    /// system lives, so one pad can choke another's voices by name. Main thread.</summary>
+    public int ChokeTag(string name)
+    {
+        if (!_chokeTags.TryGetValue(name, out var tag))
+            _chokeTags[name] = tag = Mixer.NewGroup();
+        return tag;
+    }
 
     /// <summary>The output frame of clock time <paramref name="seconds"/>.</summary>
     public long FrameOf(double seconds) => (long)Math.Round(seconds * SampleRate);

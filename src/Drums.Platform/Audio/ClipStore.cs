@@ -3,7 +3,8 @@ namespace Drums.Platform.Audio;
 /// <summary>
 /// The sound-clip resources: files under the sounds folder, decoded once and kept by path.
 /// A resource path carries no extension (the pads strip ".wav" and ".mp3"); the known ones are
-/// tried on disk in turn, names compared case-sensitively. Every failure writes one error line
+/// tried on disk in turn, names compared case-sensitively; a path that ends in ".ogg" or ".flac"
+/// names its file as it is. Every failure writes one error line
 /// naming the file and gives no clip.
 /// </summary>
 public sealed class ClipStore
@@ -69,6 +70,11 @@ public sealed class ClipStore
             return null;
         }
 
+        // A name that already ends in an extension the pads do not strip (a kit's "Crash.ogg")
+        // is its own file; the clip is still named without the extension.
+        if (OwnExtension(resourcePath) && File.Exists(bare) && DirectoryNameMatches(bare))
+            return Decode(bare);
+
         foreach (var ext in Extensions)
         {
             var file = bare + ext;
@@ -88,6 +94,9 @@ public sealed class ClipStore
         _log.Error($"Sound resource not found: {bare} (tried {string.Join(", ", Extensions)})");
         return null;
     }
+
+    private static bool OwnExtension(string resourcePath) =>
+        resourcePath.EndsWith(".ogg", StringComparison.Ordinal) || resourcePath.EndsWith(".flac", StringComparison.Ordinal);
 
     /// <summary>Exact-case check of the file name, for file systems that ignore case.</summary>
     private static bool DirectoryNameMatches(string file)

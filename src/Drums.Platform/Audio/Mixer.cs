@@ -21,6 +21,10 @@ public sealed class Mixer
     public const float MinRate = 0.5f;
     public const float MaxRate = 2.0f;
 
+    /// <summary>How long a choked voice takes to fade out: a few milliseconds, short enough to
+    /// sound like a hand on the cymbal, long enough not to click.</summary>
+    public const int ChokeReleaseFrames = 240;
+
     private readonly Voice[] _voices;
     private readonly CommandQueue _queue;
     private readonly SoftLimiter _limiter = new(SampleRate);
@@ -78,8 +82,8 @@ public sealed class Mixer
     /// False when the command ring is full.
     /// </summary>
     public bool Play(AudioClip clip, float gainLeft, float gainRight, float rate = 1f, bool loop = false,
-        int priority = 0, int group = 0, long startFrame = -1) =>
-        PlayAt(clip, gainLeft, gainRight, rate, loop, priority, group, startFrame) >= 0;
+        int priority = 0, int group = 0, long startFrame = -1, int chokeTag = 0) =>
+        PlayAt(clip, gainLeft, gainRight, rate, loop, priority, group, startFrame, chokeTag) >= 0;
 
     /// <summary>
     /// Posts a play as <see cref="Play"/> does and gives the output frame it will start on, as
@@ -88,7 +92,7 @@ public sealed class Mixer
     /// the command ring is full. Main thread.
     /// </summary>
     public long PlayAt(AudioClip clip, float gainLeft, float gainRight, float rate = 1f, bool loop = false,
-        int priority = 0, int group = 0, long startFrame = -1)
+        int priority = 0, int group = 0, long startFrame = -1, int chokeTag = 0)
     {
         ArgumentNullException.ThrowIfNull(clip);
         var command = new MixerCommand
@@ -102,6 +106,7 @@ public sealed class Mixer
             Priority = priority,
             Group = group,
             StartFrame = startFrame,
+            ChokeTag = chokeTag,
         };
         var index = _queue.Head;
         if (!Post(command))
@@ -128,6 +133,15 @@ public sealed class Mixer
             Thread.SpinWait(1); // the audio thread is inside its few-instruction publish
         }
     }
+
+    /// <summary>
+    /// Fades out, over <see cref="ChokeReleaseFrames"/>, every voice that carries
+    /// <paramref name="chokeTag"/> and has started by <paramref name="startFrame"/> (-1: the
+    /// next buffer), the way a closed hi-hat silences a ringing open one. A voice scheduled to
+    /// start later is left alone.
+    /// </summary>
+    public bool Choke(int chokeTag, long startFrame = -1) =>
+        chokeTag != 0 && Post(new MixerCommand { Kind = MixerCommandKind.Choke, ChokeTag = chokeTag, StartFrame = startFrame });
 
     /// <summary>Stops every voice of <paramref name="group"/>, scheduled ones included.</summary>
     public bool ReleaseGroup(int group) =>
@@ -183,7 +197,10 @@ public sealed class Mixer
             if (!voice.Active || voice.StartFrame >= bufferEnd)
                 continue;
             var offset = (int)Math.Max(0, voice.StartFrame - bufferStart);
-            MixVoice(voice, interleaved.Slice(offset * 2, (frames - offset) * 2));
+            if (voice.ReleaseGain < 1f || voice.ChokeFrame < bufferEnd)
+                MixChoked(voice, interleaved, offset, bufferStart);
+            else
+                MixVoice(voice, interleaved.Slice(offset * 2, (frames - offset) * 2));
             voice.StartFrame = bufferEnd; // from here on it simply continues
         }
 
@@ -212,7 +229,20 @@ public sealed class Mixer
                     foreach (var v in _voices)
                         v.Stop();
                     break;
+                case MixerCommandKind.Choke:
+                    StartChoke(command, bufferStart);
+                    break;
             }
+        }
+    }
+
+    private void StartChoke(in MixerCommand command, long bufferStart)
+    {
+        var at = Math.Max(bufferStart, command.StartFrame);
+        foreach (var v in _voices)
+        {
+            if (v.Active && v.ChokeTag == command.ChokeTag && v.StartFrame <= at && at < v.ChokeFrame)
+                v.ChokeFrame = at;
         }
     }
 
@@ -258,6 +288,10 @@ public sealed class Mixer
         voice.Group = command.Group;
         voice.Age = _nextAge++;
         voice.StartFrame = start;
+        voice.ChokeTag = command.ChokeTag;
+        voice.ChokeFrame = long.MaxValue;
+        voice.ReleaseGain = 1f;
+        voice.ReleaseStep = 0;
     }
 
     private Voice? FreeVoice()
@@ -283,6 +317,40 @@ public sealed class Mixer
         }
 
         return best;
+    }
+
+    /// <summary>A buffer in which a choke fades the voice: mixed as usual up to the choke's
+    /// frame, then frame by frame under the falling release gain until it reaches zero.</summary>
+    private static void MixChoked(Voice voice, Span<float> interleaved, int offset, long bufferStart)
+    {
+        var frames = interleaved.Length / 2;
+        if (voice.ChokeFrame != long.MaxValue)
+        {
+            var split = (int)Math.Clamp(voice.ChokeFrame - bufferStart, offset, frames);
+            if (split > offset)
+                MixVoice(voice, interleaved.Slice(offset * 2, (split - offset) * 2));
+            offset = split;
+            voice.ChokeFrame = long.MaxValue;
+            voice.ReleaseStep = 1f / ChokeReleaseFrames;
+            voice.ReleaseGain = 1f - voice.ReleaseStep;
+        }
+
+        while (voice.Active && offset < frames)
+        {
+            // One frame at a time under the fade: the few hundred frames of a release are cheap.
+            var gl = voice.GainLeft;
+            var gr = voice.GainRight;
+            var g = voice.ReleaseGain;
+            voice.GainLeft = gl * g;
+            voice.GainRight = gr * g;
+            MixVoice(voice, interleaved.Slice(offset * 2, 2));
+            voice.GainLeft = gl;
+            voice.GainRight = gr;
+            offset++;
+            voice.ReleaseGain = g - voice.ReleaseStep;
+            if (voice.ReleaseGain <= 0f)
+                voice.Stop();
+        }
     }
 
     private static void MixVoice(Voice voice, Span<float> output)

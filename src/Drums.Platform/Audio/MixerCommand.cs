@@ -5,6 +5,7 @@ internal enum MixerCommandKind : byte
     Play,
     ReleaseGroup,
     ReleaseAll,
+    Choke,
 }
 
 /// <summary>One message from the main thread to the mixer; a plain struct so the queue's
@@ -22,4 +23,7 @@ internal struct MixerCommand
 
     /// <summary>Output frame to start on, or -1 for the start of the next rendered buffer.</summary>
     public long StartFrame;
+
+    /// <summary>The choke tag a play carries, or the tag a choke fades out (0: none).</summary>
+    public int ChokeTag;
 }

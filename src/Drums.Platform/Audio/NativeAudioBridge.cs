@@ -69,7 +69,11 @@ public sealed class NativeAudioBridge : Component
     /// A play that fails writes a warning and nothing else. Gives the output frame the sound
     /// starts on, or -1 when nothing is played.
     /// </summary>
-    public long PlaySound(int soundId, float leftVolume, float rightVolume, int priority, int loop, float rate)
+    public long PlaySound(int soundId, float leftVolume, float rightVolume, int priority, int loop, float rate) =>
+        PlaySound(soundId, leftVolume, rightVolume, priority, loop, rate, 0);
+
+    /// <summary>A play that <see cref="ChokeSounds"/> of <paramref name="chokeTag"/> can fade out later.</summary>
+    public long PlaySound(int soundId, float leftVolume, float rightVolume, int priority, int loop, float rate, int chokeTag)
     {
         if (_pool is null || soundId == -1)
             return -1;
@@ -88,10 +92,19 @@ public sealed class NativeAudioBridge : Component
         var clip = _sounds[soundId];
         var left = Volume(leftVolume);
         var right = Volume(rightVolume);
-        var frame = _pool.Mixer.PlayAt(clip, left, right, rate, loop == -1, priority, _group, _pool.StartFrameFor(Runtime));
+        var frame = _pool.Mixer.PlayAt(clip, left, right, rate, loop == -1, priority, _group, _pool.StartFrameFor(Runtime), chokeTag);
         if (frame < 0)
             Log.Warning($"NativeAudioBridge: the audio queue is full; sound {soundId} ('{clip.name}') was not played.");
         return frame;
+    }
+
+    /// <summary>Fades out the pool's sounds played under <paramref name="chokeTag"/> (a closed
+    /// hi-hat stopping an open one), from the frame a play made now would start on.</summary>
+    public void ChokeSounds(int chokeTag)
+    {
+        if (_pool is null || chokeTag == 0)
+            return;
+        _pool.Mixer.Choke(chokeTag, _pool.StartFrameFor(Runtime));
     }
 
     private static float Volume(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);

@@ -17,9 +17,24 @@ internal sealed class Voice
     public int Group;
     public long StartFrame;
 
+    /// <summary>What a choke names to fade this voice out (0: nothing chokes it).</summary>
+    public int ChokeTag;
+
+    /// <summary>Output frame at which a choke starts fading the voice; long.MaxValue while none is due.</summary>
+    public long ChokeFrame = long.MaxValue;
+
+    /// <summary>The fade's gain (1 until a choke starts), lowered by <see cref="ReleaseStep"/> a frame.</summary>
+    public float ReleaseGain = 1f;
+
+    public float ReleaseStep;
+
     public void Stop()
     {
         Active = false;
         Data = [];
+        ChokeTag = 0;
+        ChokeFrame = long.MaxValue;
+        ReleaseGain = 1f;
+        ReleaseStep = 0;
     }
 }

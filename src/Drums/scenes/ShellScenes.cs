@@ -73,10 +73,10 @@ public static class ShellScenes
     {
         var (canvas, menu) = TitledScreen(scene, "Credits");
 
-        var panel = Ui.Panel(canvas, "Panel", Ui.Center, new Vector2(0, -40), new Vector2(980, 520)).SceneObject;
-        Ui.Text(panel, "Made", "Made by the Drums team. Every sound is synthesised by our own drum synthesiser.",
-            Ui.Top, new Vector2(0, -55), new Vector2(900, 70), Theme.BodySize, Theme.Text, wrap: true);
-        Ui.Text(panel, "Libraries", "Built with", Ui.Top, new Vector2(0, -120), new Vector2(900, 36), 26, Theme.Accent);
+        var panel = Ui.Panel(canvas, "Panel", Ui.Center, new Vector2(0, -40), new Vector2(1040, 540)).SceneObject;
+        Ui.Text(panel, "Made", "Made by the Drums team. The drums are recordings of real kits under free licences.",
+            Ui.Top, new Vector2(0, -38), new Vector2(960, 40), Theme.BodySize, Theme.Text, wrap: true);
+        Ui.Text(panel, "Libraries", "Built with", Ui.Top, new Vector2(0, -82), new Vector2(900, 34), 26, Theme.Accent);
         var libraries = new[]
         {
             ("raylib", "window, drawing and decoding", "zlib licence"),
@@ -84,18 +84,50 @@ public static class ShellScenes
             ("SDL3", "low-latency audio device", "zlib licence"),
             ("SDL3-CS", "C# bindings of SDL3", "MIT licence"),
             (".NET", "runtime and libraries", "MIT licence"),
-            ("DejaVu fonts", "text (or the system's own sans-serif)", "Bitstream Vera licence"),
+            ("DejaVu fonts", "text", "Bitstream Vera licence"),
         };
         for (var i = 0; i < libraries.Length; i++)
         {
             var (name, what, licence) = libraries[i];
-            var y = -175 - i * 48;
-            Ui.Text(panel, "Lib-" + name, name, Ui.Top, new Vector2(-300, y), new Vector2(260, 36), Theme.BodySize, Theme.Text, TextAlign.Left);
-            Ui.Text(panel, "What-" + name, what, Ui.Top, new Vector2(40, y), new Vector2(420, 36), Theme.SmallSize, Theme.TextDim, TextAlign.Left);
-            Ui.Text(panel, "Lic-" + name, licence, Ui.Top, new Vector2(340, y), new Vector2(240, 36), Theme.SmallSize, Theme.TextDim, TextAlign.Right);
+            var x = i % 2 == 0 ? -250 : 250;
+            var y = -118 - i / 2 * 30;
+            Ui.Text(panel, "Lib-" + name, $"{name}: {what} ({licence})", Ui.Top, new Vector2(x, y), new Vector2(490, 28), 17, Theme.TextDim);
         }
 
+        Ui.Text(panel, "Sounds", "Sounds", Ui.Top, new Vector2(0, -222), new Vector2(900, 34), 26, Theme.Accent);
+        SoundSourceList(panel, SoundCredits.Read(SoundCredits.KitsRoot));
         menu.loader = Ui.LoadingOverlay(canvas);
+    }
+
+    /// <summary>Every source of the kits' sounds with its licence and copyright lines, as the
+    /// MIT licence asks, in a list that scrolls when it is longer than the panel.</summary>
+    private static void SoundSourceList(SceneObject panel, (List<SoundSource> Sources, List<string> Problems) credits)
+    {
+        const float width = 960, lineHeight = 24;
+        var list = Ui.Box(panel, "SoundSources", Ui.Top, new Vector2(0, -385), new Vector2(width, 280));
+        list.AddComponent<ScrollArea>();
+        var content = list.AddChild("Content");
+        var layout = content.AddComponent<RectLayout>();
+        var lines = new List<(string Name, string Text, float Size, Color Color)>();
+        foreach (var s in credits.Sources)
+        {
+            lines.Add(("Source-" + s.Id, $"{s.Title}: {s.Licence}", 20, Theme.Text));
+            lines.Add(("Package-" + s.Id, $"{s.Package}, in the {string.Join(", ", s.Kits)} kit{(s.Kits.Count == 1 ? "" : "s")}", 16, Theme.TextDim));
+            for (var i = 0; i < s.Copyright.Count; i++)
+                lines.Add(($"Copyright-{s.Id}-{i}", s.Copyright[i], 16, Theme.TextDim));
+        }
+
+        foreach (var p in credits.Problems)
+            lines.Add(("Problem-" + lines.Count, "Not listed: " + p, 16, Theme.Accent));
+        lines.Add(("FullTexts", "Each kit folder (assets/kits/<kit>) holds the full licence texts in LICENSES.txt.", 16, Theme.TextDim));
+
+        var height = lines.Count * lineHeight;
+        layout.SetBox(Ui.Top, Vector2.Zero, new Vector2(width, height), new Vector2(0.5f, 1));
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var (name, text, size, color) = lines[i];
+            Ui.Text(content, name, text, Ui.Top, new Vector2(0, -lineHeight / 2 - i * lineHeight), new Vector2(width - 20, lineHeight), size, color);
+        }
     }
 
     public static void Promo(Scene scene)

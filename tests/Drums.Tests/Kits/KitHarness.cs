@@ -23,10 +23,16 @@ internal sealed class KitHarness : IDisposable
 {
     public KitHarness(IPreferenceStore? prefs = null, Vector2? screen = null, string? kitFile = null)
     {
-        File.WriteAllText(Sounds.File(Kit.FileName), kitFile ?? File.ReadAllText(Path.Combine(Kit.BuiltInFolder("classic"), Kit.FileName)));
-        var pieces = ReadPieces(kitFile);
+        // The tones are WAV, so OGG names become WAV ones: what is heard here is which pad
+        // sounds, not the format. Every take of a piece gets the piece's tone.
+        var text = (kitFile ?? File.ReadAllText(Path.Combine(Kit.BuiltInFolder("classic"), Kit.FileName))).Replace(".ogg\"", ".wav\"", StringComparison.Ordinal);
+        File.WriteAllText(Sounds.File(Kit.FileName), text);
+        var pieces = ReadPieces(text);
         for (var i = 0; i < pieces.Count; i++)
-            TestWav.Write(Sounds.File(pieces[i]), Steady(LevelOf(i), 0.5), 2, Mixer.SampleRate);
+        {
+            foreach (var file in pieces[i])
+                TestWav.Write(Sounds.File(file), Steady(LevelOf(i), 0.5), 2, Mixer.SampleRate);
+        }
         Kit = Kit.Load(Sounds.Path);
         var build = new SceneBuildList()
             .Add("Start-menu", s => s.CreateRoot("Start"))
@@ -120,11 +126,17 @@ internal sealed class KitHarness : IDisposable
     }
 
     /// <summary>The sound file of every piece of a kit file, in piece order.</summary>
-    private static List<string> ReadPieces(string? kitFile)
+    /// <summary>Each piece's sound file and the takes of its layers.</summary>
+    private static List<string[]> ReadPieces(string text)
     {
-        var text = kitFile ?? File.ReadAllText(Path.Combine(Kit.BuiltInFolder("classic"), Kit.FileName));
         using var doc = System.Text.Json.JsonDocument.Parse(text);
-        return doc.RootElement.GetProperty("pieces").EnumerateArray().Select(p => p.GetProperty("sound").GetString()!).ToList();
+        return doc.RootElement.GetProperty("pieces").EnumerateArray().Select(p =>
+        {
+            var files = new List<string> { p.GetProperty("sound").GetString()! };
+            if (p.TryGetProperty("layers", out var layers))
+                files.AddRange(layers.EnumerateArray().SelectMany(l => l.EnumerateArray()).Select(t => t.GetString()!));
+            return files.Distinct().ToArray();
+        }).ToList();
     }
 
     private static float[] Steady(float level, double seconds)

@@ -3,34 +3,10 @@ namespace Drums.Tests.SoundGen;
 // The app has a Program of its own in the enclosing namespace.
 using Program = global::Drums.SoundGen.Program;
 
+/// <summary>The synthesiser stays a tool for what no recording covers; its runs must stay
+/// reproducible even though the classic kit now ships recordings.</summary>
 public class KitFilesTests
 {
-    private static string SoundsFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Drums.sln")))
-            {
-                return Path.Combine(dir.FullName, "assets", "kits", "classic");
-            }
-        }
-
-        throw new DirectoryNotFoundException("no Drums.sln above the test binaries");
-    }
-
-    [Fact]
-    public void Committed_sounds_are_exactly_what_the_generator_writes_now()
-    {
-        var folder = SoundsFolder();
-        var committed = Directory.GetFiles(folder, "*.wav").Select(Path.GetFileName).Order(StringComparer.Ordinal);
-        Assert.Equal(RenderedKit.Files.Keys.Order(StringComparer.Ordinal), committed);
-        foreach (var (name, bytes) in RenderedKit.Files)
-        {
-            // Regenerate with: dotnet run --project tools/Drums.SoundGen -- assets/kits/classic
-            Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(folder, name))), $"{name} is stale");
-        }
-    }
-
     [Fact]
     public void A_second_run_of_the_command_writes_the_same_bytes()
     {
