@@ -30,8 +30,18 @@ internal sealed class KitMaker(SourceCache cache, TextWriter log)
         {
             var cut = piece.Takes.ToDictionary(t => t, t => Shaper.Channels(Shaper.Cut(raw[t], t.File), piece.Channels));
             // One gain for the whole piece, so its layers keep the dynamics they were recorded with.
-            var hardest = piece.Layers[^1].Max(t => cut[t].Peak() * Shaper.Db(t.GainDb));
-            var gain = Shaper.Db(piece.PeakDb) / hardest;
+            var loudest = piece.Layers[^1].MaxBy(t => cut[t].Peak() * Shaper.Db(t.GainDb))!;
+            var gain = Shaper.Db(piece.PeakDb) / (cut[loudest].Peak() * Shaper.Db(loudest.GainDb));
+            if (loudest.IsOgg)
+            {
+                // Vorbis moves a hit's peak (a cymbal's loses a dB with its top octave), so the
+                // level is set on what the file decodes to: one trial encode of the loudest take.
+                var trial = cut[loudest].Slice(0, cut[loudest].Frames);
+                Shaper.Scale(trial, gain * Shaper.Db(loudest.GainDb));
+                var decodedPeak = OggEncoder.Decode(OggEncoder.Encode(trial, loudest.File, work), loudest.File, work).Peak();
+                gain *= Shaper.Db(piece.PeakDb) / decodedPeak;
+            }
+
             for (var li = 0; li < piece.Layers.Length; li++)
             {
                 for (var ti = 0; ti < piece.Layers[li].Length; ti++)

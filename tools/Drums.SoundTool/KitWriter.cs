@@ -67,7 +67,7 @@ internal sealed partial class KitWriter(SourceCache cache)
                 w.WriteStartObject();
                 w.WriteString("id", s.Id);
                 w.WriteString("title", s.Title);
-                w.WriteString("package", $"{s.Package} {cache.Version(s)} ({s.Registry})");
+                w.WriteString("package", s.Kind == SourceKind.Synth ? $"{s.Package} (this repository)" : $"{s.Package} {cache.Version(s)} ({s.Registry})");
                 w.WriteString("licence", s.Licence);
                 w.WriteStartArray("copyright");
                 foreach (var line in CreditLines(s, made))
@@ -96,7 +96,7 @@ internal sealed partial class KitWriter(SourceCache cache)
                 }
                 else
                 {
-                    w.WriteString("sample", t.Sample);
+                    w.WriteString(s.Kind == SourceKind.Synth ? "synth" : "sample", t.Sample);
                 }
 
                 w.WriteString("licence", t.Licence ?? s.Licence);
@@ -125,9 +125,11 @@ internal sealed partial class KitWriter(SourceCache cache)
         {
             var files = made.Where(m => m.Recipe.Source == s.Id).Select(m => m.Recipe.File);
             b.Append($"\n==== {s.Title} ====\n");
-            b.Append($"Package: {s.Package} {cache.Version(s)} ({s.Registry})\n");
+            b.Append(s.Kind == SourceKind.Synth ? $"Package: {s.Package} (this repository)\n" : $"Package: {s.Package} {cache.Version(s)} ({s.Registry})\n");
             b.Append($"Licence: {s.Licence}\n");
             b.Append($"Files: {string.Join(", ", files)}\n");
+            if (s.Kind == SourceKind.Synth)
+                b.Append("Made by this project's own drum synthesiser (tools/Drums.SoundGen); no recording and no third-party rights are in them.\n");
             foreach (var rel in s.LicenceFiles)
             {
                 var text = File.ReadAllText(Path.Combine(cache.Folder(s), rel)).Replace("\r\n", "\n");
@@ -156,6 +158,8 @@ internal sealed partial class KitWriter(SourceCache cache)
     private List<string> CreditLines(SourceInfo s, IReadOnlyList<MadeFile> made)
     {
         var lines = new List<string>();
+        if (s.Kind == SourceKind.Synth)
+            lines.Add("Made by the Drums team with our own drum synthesiser");
         foreach (var rel in s.LicenceFiles)
         {
             var text = File.ReadAllText(Path.Combine(cache.Folder(s), rel)).Replace("\r\n", "\n");

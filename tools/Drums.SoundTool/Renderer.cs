@@ -25,7 +25,7 @@ internal sealed class Renderer(SourceCache cache, string workFolder)
             else
             {
                 foreach (var take in group)
-                    result[take] = ReadSample(source, take);
+                    result[take] = source.Kind == SourceKind.Synth ? Synthesised.Render(take.Sample!) : ReadSample(source, take);
             }
         }
 

@@ -7,6 +7,9 @@ internal enum SourceKind
 
     /// <summary>A folder of recorded sample files.</summary>
     Samples,
+
+    /// <summary>Our own drum synthesiser (tools/Drums.SoundGen), for what no recording covers.</summary>
+    Synth,
 }
 
 /// <summary>
@@ -36,6 +39,8 @@ internal static class SourceCatalog
         new("sonicpi", "Sonic Pi samples", SourceKind.Samples, "npm", "supersonic-scsynth-samples",
             "package/samples", "CC0 1.0",
             ["package/LICENSE", "package/PROVENANCE.md"]),
+        new("synth", "Our own drum synthesiser", SourceKind.Synth, "repository", "tools/Drums.SoundGen",
+            "", "made by this project, no third-party rights", []),
     ];
 
     public static SourceInfo Get(string id) =>

@@ -16,14 +16,15 @@ internal static class Spectrograms
         var left = Path.Combine(folder, name + ".source.png");
         var right = Path.Combine(folder, name + ".kit.png");
         var what = take.Sample ?? $"bank {take.Bank} preset {take.Preset} note {take.Note} velocity {take.Velocity}";
-        Spectrogram(sourceWav, left, $"source: {take.Source} {what}", seconds);
-        Spectrogram(madeWav, right, $"kit: {take.File}", seconds);
+        // The same time scale for both, so a tail cut short or an attack lost shows at a glance.
+        var pixelsPerSecond = Math.Clamp((int)(1600 / seconds), 100, 4000);
+        Spectrogram(sourceWav, left, $"source: {take.Source} {what}", pixelsPerSecond);
+        Spectrogram(madeWav, right, $"kit: {take.File}", pixelsPerSecond);
     }
 
-    private static void Spectrogram(string wav, string png, string title, double seconds)
+    private static void Spectrogram(string wav, string png, string title, int pixelsPerSecond)
     {
-        // The same time scale for both, so a tail cut short shows at a glance.
-        var width = Math.Clamp((int)(seconds * 200), 300, 1600);
-        ExternalTool.Run("sox", [wav, "-n", "remix", "-", "spectrogram", "-x", width.ToString(), "-y", "257", "-z", "100", "-t", title, "-o", png]);
+        ExternalTool.Run("sox", [wav, "-n", "remix", "-", "spectrogram", "-X", pixelsPerSecond.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "-y", "257", "-z", "100", "-t", title, "-o", png]);
     }
 }

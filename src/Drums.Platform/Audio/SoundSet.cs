@@ -47,14 +47,21 @@ public sealed class SoundSet
     /// means the strike makes no sound, and no take is used up.</summary>
     public (AudioClip Clip, float Gain) Next(float velocity)
     {
+        var (layer, take, gain) = Pick(velocity);
+        return (_layers[layer][take], gain);
+    }
+
+    /// <summary>As <see cref="Next"/>, by index, for callers that keep their own handle per
+    /// take (the sound pool's ids).</summary>
+    public (int Layer, int Take, float Gain) Pick(float velocity)
+    {
         var v = Clamp(velocity);
         var layer = LayerFor(v, _layers.Length);
         var gain = GainFor(v, layer, _layers.Length);
-        var takes = _layers[layer];
         var take = _nextTake[layer];
         if (gain > 0)
-            _nextTake[layer] = (take + 1) % takes.Length;
-        return (takes[take], gain);
+            _nextTake[layer] = (take + 1) % _layers[layer].Length;
+        return (layer, take, gain);
     }
 
     /// <summary>The layer index (0 the softest) for a velocity from 0 to 1.</summary>

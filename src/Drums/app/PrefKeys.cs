@@ -12,6 +12,9 @@ public static class PrefKeys
     public const string CurTable = "curTable";
     public const string SetupCount = "setupCount";
 
+    /// <summary>The velocity (0 to 1) of the player's touches and keys, set in the volumes panel.</summary>
+    public const string StrikeVelocity = "strikeVelocity";
+
     public const string DrumSetupPrefix = "drumSetup";
     public const string DrumNamePrefix = "drumName";
     public const string DrumDeletedPrefix = "drumDeleted";
@@ -28,7 +31,7 @@ public static class PrefKeys
     /// </summary>
     public static bool CollidesWithStateKey(string clipName)
     {
-        if (clipName is EditMode or CurTable or SetupCount)
+        if (clipName is EditMode or CurTable or SetupCount or StrikeVelocity)
             return true;
         foreach (var prefix in new[] { DrumSetupPrefix, DrumNamePrefix, DrumDeletedPrefix })
         {

@@ -140,6 +140,19 @@ public static partial class KitScene
             slider.onValueChanged += _ => pad.updateVolume();
         }
 
+        // How hard touches and keys strike: below the volumes, above the reset button.
+        var force = Box(panel, "StrikeForce", Center, new Vector2(0, -150), new Vector2(380, 40));
+        Text(Box(force, "Label", new Vector2(0, 0.5f), new Vector2(75, 0), new Vector2(150, 40)), "Text", "Strike force", 18, TextAlign.Left);
+        var forceSlider = Box(force, "Slider", new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(210, 22)).AddComponent<Slider>();
+        forceSlider.color = new Color(70, 52, 42);
+        forceSlider.fillColor = new Color(214, 170, 96);
+        forceSlider.handleColor = new Color(252, 240, 222);
+        forceSlider.minValue = StrikeVelocity.Softest;
+        forceSlider.maxValue = 1;
+        forceSlider.SetValueWithoutNotify(PadSoundSource.DefaultVelocity);
+        var velocity = force.AddComponent(new StrikeVelocity { slider = forceSlider, pads = pads });
+        forceSlider.onValueChanged += _ => velocity.updateVelocity();
+
         Action reset = menu is not null ? menu.resetVolume : () => Array.ForEach(pads, p => p.resetVolume());
         Button(panel, "ButtonResetVolume", "Reset volumes", Center, new Vector2(0, -206), new Vector2(240, 50), reset, fontSize: 20);
         return panel;

@@ -134,7 +134,7 @@ public static partial class KitScene
             if (held)
                 return;
             held = true;
-            pad.Strike(PadSoundSource.DefaultVelocity, HitSource.Key);
+            pad.Strike(pad.m_velocity, HitSource.Key);
         }, () =>
         {
             held = false;

@@ -55,7 +55,18 @@ public sealed class PadSoundSource : Component
     /// <summary>The velocity of a touch or key, which carry none of their own.</summary>
     public const float DefaultVelocity = 1f;
 
+    /// <summary>The velocity the player's touches and keys strike at: the stored preference
+    /// when there is one, else <see cref="DefaultVelocity"/>; the volumes panel sets it.</summary>
+    public float m_velocity = DefaultVelocity;
+
     private HitChannel? _hits;
+
+    // The recorded layers and takes (the one clip when the kit names none), the sound ids of
+    // the same takes on Android, and the choke tags: this pad's own and those it stops.
+    private SoundSet? _sounds;
+    private int[][]? _soundIds;
+    private int _chokeTag;
+    private int[] _chokesTags = [];
 
     internal AudioClip? Clip => clip;
 
@@ -115,12 +126,58 @@ public sealed class PadSoundSource : Component
             }
         }
 
+        var stroke = Services.Prefs.GetFloat(PrefKeys.StrikeVelocity, 0f);
+        if (stroke > 0 && stroke <= 1)
+            m_velocity = stroke;
+        PrepareSounds();
+
         if (m_playOnAwake)
             Play();
     }
 
-    /// <summary>A touch on the pad: a strike by the pointer at the player's default velocity.</summary>
-    public void Play() => Strike(DefaultVelocity, HitSource.Pointer);
+    /// <summary>Loads (and on Android registers) every take once, at the start, so a strike
+    /// costs a pick and one play. A take that cannot be loaded is left out (the clip store has
+    /// said why); a layer left with none is dropped.</summary>
+    private void PrepareSounds()
+    {
+        var audio = Services.Get<AudioSystem>();
+        var clips = m_audioBridge?.Clips ?? audio?.Clips;
+        var android = Services.Platform == PlatformKind.Android;
+        if (m_layers is { Length: > 0 } layers && clips is not null)
+        {
+            var loaded = new List<AudioClip[]>();
+            var ids = new List<int[]>();
+            foreach (var layer in layers)
+            {
+                var takes = layer.Select(f => (File: f, Clip: clips.Load(ResourcePath(f)))).Where(t => t.Clip is not null).ToArray();
+                if (takes.Length == 0)
+                    continue;
+                loaded.Add(takes.Select(t => t.Clip!).ToArray());
+                ids.Add(android ? takes.Select(t => Bridge.RegisterSound(t.File)).ToArray() : []);
+            }
+
+            if (loaded.Count > 0)
+            {
+                _sounds = new SoundSet(loaded);
+                _soundIds = android ? ids.ToArray() : null;
+            }
+        }
+
+        if (_sounds is null && clip is not null)
+        {
+            _sounds = new SoundSet(clip);
+            _soundIds = android ? [[m_soundId]] : null;
+        }
+
+        if (audio is not null)
+        {
+            _chokeTag = audio.ChokeTag(Name);
+            _chokesTags = (m_chokes ?? []).Where(c => c != Name).Select(audio.ChokeTag).ToArray();
+        }
+    }
+
+    /// <summary>A touch on the pad: a strike by the pointer at the player's velocity.</summary>
+    public void Play() => Strike(m_velocity, HitSource.Pointer);
 
     /// <summary>
     /// Strikes the pad at <paramref name="velocity"/> (0 to 1) on behalf of <paramref name="source"/>.
@@ -147,16 +204,41 @@ public sealed class PadSoundSource : Component
         else if (m_rate > 2.0f)
             m_rate = 2.0f;
 
+        velocity = float.IsNaN(velocity) ? DefaultVelocity : Math.Clamp(velocity, 0f, 1f);
+        var android = Services.Platform == PlatformKind.Android;
         long frame;
-        if (Services.Platform == PlatformKind.Android)
-            frame = Bridge.PlaySound(m_soundId, m_volume, m_volume, m_priority, m_loop ? -1 : 0, m_rate);
+        if (_sounds is null)
+        {
+            // No clip to pick from: the plain play, which the bridge answers as it can.
+            frame = android
+                ? Bridge.PlaySound(m_soundId, m_volume, m_volume, m_priority, m_loop ? -1 : 0, m_rate)
+                : Bridge.audioSource.PlayOneShot(clip, m_volume);
+        }
         else
-            frame = Bridge.audioSource.PlayOneShot(clip, m_volume);
+        {
+            var (layer, take, gain) = _sounds.Pick(velocity);
+            if (!(gain > 0))
+                return false; // a strike of no force makes no sound
+            // The choke is placed on the frame this strike's own sound starts on.
+            foreach (var tag in _chokesTags)
+            {
+                if (android)
+                    Bridge.ChokeSounds(tag);
+                else
+                    Bridge.audioSource.Choke(tag);
+            }
+
+            var level = m_volume * gain;
+            frame = android
+                ? Bridge.PlaySound(_soundIds![layer][take], level, level, m_priority, m_loop ? -1 : 0, m_rate, _chokeTag)
+                : Bridge.audioSource.PlayOneShot(_sounds.Take(layer, take), level, _chokeTag);
+        }
+
         if (frame < 0 && Services.Get<AudioSystem>() is not null)
             return false;
 
         _hits ??= HitChannel.Of(Services);
-        _hits.Publish(new HitRecord(Name, frame, float.IsNaN(velocity) ? DefaultVelocity : Math.Clamp(velocity, 0f, 1f), source));
+        _hits.Publish(new HitRecord(Name, frame, velocity, source));
         return true;
     }
 

@@ -132,6 +132,21 @@ public sealed class ClipStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_resource_named_with_its_ogg_extension_is_that_file_and_the_clip_keeps_the_bare_name()
+    {
+        // A kit names its OGG cymbals as they are ("Crash.ogg"); the volume key stays "Crash".
+        Directory.CreateDirectory(SoundsRoot);
+        File.Copy(Fixture("Tone.ogg"), Sound("Crash.ogg"));
+        var store = Store();
+        var clip = store.Load("Crash.ogg");
+        Assert.NotNull(clip);
+        Assert.Equal("Crash", clip.name);
+        Assert.Same(clip, store.Load("Crash"));
+        Assert.Equal(1, store.DecodeCount);
+        Assert.Null(store.Load("Ride.ogg"));
+    }
+
+    [Fact]
     public void An_ogg_file_decodes_and_keeps_its_pitch_after_conversion_from_44_1_kHz()
     {
         Directory.CreateDirectory(Sound("kits"));

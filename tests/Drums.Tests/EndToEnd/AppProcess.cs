@@ -78,17 +78,26 @@ public sealed class AppProcess : IDisposable
 
     /// <summary>Starts the app, with its sound on when <paramref name="sound"/> (the audio driver
     /// then comes from SDL_AUDIO_DRIVER in <paramref name="environment"/>, e.g. "disk").</summary>
-    public static AppProcess Start(string display, bool sound, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static AppProcess Start(string display, bool sound, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        Launch("dotnet", [AppDll()], display, sound, environment, args);
+
+    /// <summary>Starts an installed or published build through its own launcher
+    /// <paramref name="program"/> instead of the SDK's host; the rest is as <see cref="Start(string, bool, IReadOnlyDictionary{string, string}?, string[])"/>.</summary>
+    public static AppProcess StartProgram(string program, string display, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        Launch(program, [], display, false, environment, args);
+
+    private static AppProcess Launch(string program, string[] leading, string display, bool sound, IReadOnlyDictionary<string, string>? environment, string[] args)
     {
         var directory = Path.Combine(Path.GetTempPath(), "drums-e2e-" + Guid.NewGuid().ToString("N")[..8]);
         System.IO.Directory.CreateDirectory(directory);
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(program)
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(AppDll());
+        foreach (var a in leading)
+            start.ArgumentList.Add(a);
         foreach (var a in new[] { "--data-dir", Path.Combine(directory, "data"), "--log-file", Path.Combine(directory, "app.log"), "--quit-after", "180" })
             start.ArgumentList.Add(a);
         if (!sound)
@@ -96,10 +105,17 @@ public sealed class AppProcess : IDisposable
         foreach (var a in args)
             start.ArgumentList.Add(a);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
-            start.Environment[name] = value;
+        {
+            // An empty value takes the variable out of the app's environment.
+            if (value.Length == 0)
+                start.Environment.Remove(name);
+            else
+                start.Environment[name] = value;
+        }
+
         start.Environment["DISPLAY"] = display;
         start.Environment.Remove("WAYLAND_DISPLAY");
-        var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
+        var process = Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start.");
         return new AppProcess(process, directory, display);
     }
 

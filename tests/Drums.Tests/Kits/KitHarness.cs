@@ -17,11 +17,13 @@ namespace Drums.Tests.Kits;
 /// <summary>
 /// A kit scene, headless, with real audio into the offline output: the classic kit's file (or
 /// the kit file given) in a folder of its own, where each pad's sound is a steady tone of its own
-/// level (index + 1) / 100, so the output tells which pads sound. Every hit published is kept.
+/// level (index + 1) / 100 (or the level given for its file), so the output tells which pads
+/// and which takes sound. Every hit published is kept.
 /// </summary>
 internal sealed class KitHarness : IDisposable
 {
-    public KitHarness(IPreferenceStore? prefs = null, Vector2? screen = null, string? kitFile = null)
+    public KitHarness(IPreferenceStore? prefs = null, Vector2? screen = null, string? kitFile = null, IReadOnlyDictionary<string, float>? levels = null,
+        PlatformKind platform = PlatformKind.Desktop)
     {
         // The tones are WAV, so OGG names become WAV ones: what is heard here is which pad
         // sounds, not the format. Every take of a piece gets the piece's tone.
@@ -31,14 +33,14 @@ internal sealed class KitHarness : IDisposable
         for (var i = 0; i < pieces.Count; i++)
         {
             foreach (var file in pieces[i])
-                TestWav.Write(Sounds.File(file), Steady(LevelOf(i), 0.5), 2, Mixer.SampleRate);
+                TestWav.Write(Sounds.File(file), Steady(levels?.GetValueOrDefault(file) ?? LevelOf(i), 0.5), 2, Mixer.SampleRate);
         }
         Kit = Kit.Load(Sounds.Path);
         var build = new SceneBuildList()
             .Add("Start-menu", s => s.CreateRoot("Start"))
             .Add("Choice-menu", s => s.CreateRoot("Choice"))
             .Add(Kit.Scene, KitScene.FromFolder(Sounds.Path));
-        Host = new HeadlessHost(build, prefs);
+        Host = new HeadlessHost(build, prefs, platform: platform);
         if (screen is { } size)
             Host.Input.ScreenSize = size;
         Host.Services.Add(Hits);
