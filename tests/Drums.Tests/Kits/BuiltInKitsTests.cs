@@ -6,11 +6,13 @@ using Drums.Lessons;
 using Drums.Platform;
 using Drums.Platform.Audio;
 using Drums.Platform.Desktop;
+using Drums.Tests.Custom;
 
 namespace Drums.Tests.Kits;
 
 /// <summary>The carousel's five built-in kits as the app ships them: complete, playable, each
 /// with sounds and a look of its own.</summary>
+[Collection(CustomMenuCollection.Name)]
 public class BuiltInKitsTests
 {
     private const long MaxSoundBytes = 4_000_000;
@@ -65,6 +67,40 @@ public class BuiltInKitsTests
         Assert.Empty(lines.Texts(LogLevel.Error));
         Assert.InRange(bytes, 1, MaxSoundBytes);
         Assert.True(new FileInfo(Path.Combine(kit.Folder, "LICENSES.txt")).Length > 100);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kits))]
+    public void Each_kit_s_scene_saves_and_lists_an_arrangement_and_plays_a_lesson(int number, string folder)
+    {
+        Lesson.ResetForTests();
+        var host = new HeadlessHost(AppScenes.CreateBuild());
+        host.Runtime.LoadFirstScene(TableController.SceneName(number));
+        host.StepFrames(2);
+        try
+        {
+            var menu = host.Runtime.FindComponents<CustomMenu>().Single();
+            menu.customSnare.LocalPosition += new System.Numerics.Vector3(40, 0, 0);
+            menu.inputName.text = "Mine " + folder;
+            menu.saveSetup();
+            menu.openLoadMenu();
+            host.StepFrames(1);
+            Assert.Equal(1, host.Prefs.GetInt("setupCount"));
+            Assert.Equal(1, menu.loadContent.Transform.ChildCount);
+
+            var lesson = host.Runtime.FindComponents<Lesson>().Single();
+            lesson.setLesson1();
+            host.StepFrames(3);
+            var lights = host.Runtime.ActiveScene!.Roots.Single(r => r.Name == "UI").Find("LIGHTS")!;
+            Assert.Contains(lights.Transform.Children, c => c.SceneObject.ActiveSelf);
+            Assert.Empty(host.LogLines.Texts(LogLevel.Error));
+        }
+        finally
+        {
+            host.Runtime.LoadScene("Start-menu");
+            host.StepFrames(1);
+            Lesson.ResetForTests();
+        }
     }
 
     [Fact]
