@@ -216,7 +216,7 @@ public sealed class Kit
             throw Fail(member, $"'{name}' must end in .wav, .mp3 or .ogg.");
         var path = sounds.Resolve(name, out var refusal);
         if (path is null)
-            throw Fail(member, $"'{name}' is refused: {refusal}.");
+            throw Fail(member, $"'{name}' is refused: {refusal?.Replace("the sounds folder", "the kit's folder", StringComparison.Ordinal)}.");
         if (!System.IO.File.Exists(path))
             throw Fail(member, $"'{name}' is not in the kit's folder {Folder}.");
     }

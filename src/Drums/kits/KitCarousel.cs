@@ -82,7 +82,7 @@ public static class KitCarousel
         }
         else
         {
-            Line(table, "Reason", kit.Failure!, textLeft, -128, textWidth + 200, 64, Theme.SmallSize - 1, Trouble, wrap: true);
+            Line(table, "Reason", kit.Reason ?? kit.Failure!, textLeft, -128, textWidth + 200, 64, Theme.SmallSize - 1, Trouble, wrap: true);
             Line(table, "Facts", $"Mend kits/{kit.Folder} and come back to this menu to play it.", textLeft, -182, textWidth + 200, 28, Theme.SmallSize - 2, Theme.TextDim);
         }
 

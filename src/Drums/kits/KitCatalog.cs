@@ -102,7 +102,7 @@ public sealed class KitCatalog
 
     private KitEntry Read(int number, string folder, string path, bool user, DebugLog? log)
     {
-        var entry = KitReader.Read(number, folder, path, user, user ? _userSounds : SoundCheck.ExistsOnly);
+        var entry = KitReader.Read(number, folder, path, user, user ? _userSounds : SoundCheck.ExistsOnly, (user ? UserFolder : "assets/kits") + "/" + folder);
         if (entry.Failure is { } failure && log is not null && _logged.Add(failure))
             log.Error("Kit cannot be opened: " + failure);
         return entry;

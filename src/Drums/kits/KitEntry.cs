@@ -29,6 +29,9 @@ public sealed class KitEntry
     /// <summary>Why the kit cannot be opened (one line naming the file and member); null when it can.</summary>
     public string? Failure => Problem?.Message;
 
+    /// <summary>The reason as its panel shows it, the kit's folder named as the user knows it ("kits/mine").</summary>
+    public string? Reason { get; init; }
+
     /// <summary>What is wrong with the kit, or null when it opens.</summary>
     public KitDataException? Problem { get; init; }
 

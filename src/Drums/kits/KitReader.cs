@@ -26,7 +26,8 @@ internal static class KitReader
         return kit;
     }
 
-    public static KitEntry Read(int number, string folder, string path, bool user, SoundCheck sounds)
+    /// <param name="shownAs">How the panel names the kit's folder, e.g. "kits/mine".</param>
+    public static KitEntry Read(int number, string folder, string path, bool user, SoundCheck sounds, string shownAs)
     {
         Kit kit;
         try
@@ -39,6 +40,7 @@ internal static class KitReader
             {
                 Number = number, Folder = folder, Path = path, IsUser = user, Title = folder,
                 Problem = e,
+                Reason = e.Message.Replace(Path.GetFullPath(path), shownAs, StringComparison.Ordinal),
             };
         }
 

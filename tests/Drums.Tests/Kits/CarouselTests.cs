@@ -220,6 +220,37 @@ public sealed class CarouselTests : IDisposable
     }
 
     [Fact]
+    public void The_README_s_example_kit_shows_and_opens()
+    {
+        var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md"));
+        var start = readme.IndexOf("`kit.json`:", StringComparison.Ordinal);
+        Assert.True(start >= 0, "the README shows no kit file");
+        var lines = readme[start..].Split('\n').Skip(2).TakeWhile(l => l.StartsWith("    ", StringComparison.Ordinal)).Select(l => l[4..]);
+        var path = _folders.AddUserKit("tiny", string.Join('\n', lines));
+        TestWavAt(Path.Combine(path, "bell.wav"));
+        var store = new MemoryPreferenceStore();
+        store.SetInt(PrefKeys.CurTable, 5);
+        Open(store);
+
+        Assert.Equal("Tiny kit", Shown.Text("Name"));
+        Assert.True(Shown.CanOpen, Shown.Text("Reason"));
+        Press(Key.Enter);
+        Assert.Equal(3, _host!.Runtime.FindComponents<PadSoundSource>().Count());
+        Assert.Empty(Errors);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Drums.sln")))
+                return dir.FullName;
+        }
+
+        throw new DirectoryNotFoundException("Drums.sln");
+    }
+
+    [Fact]
     public void A_sound_linked_to_a_file_outside_the_kit_folder_is_refused()
     {
         var path = _folders.AddUserKit("linked", KitFolders.TinyKit("Linked", tickSound: "\"sound\": \"link.wav\","));
