@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Drums.Platform.Loop;
 using Drums.Platform;
 using Drums.Platform.Desktop;
 using Drums.Platform.Scenes;
@@ -12,12 +13,15 @@ using Raylib_cs;
 namespace Drums.Bench;
 
 /// <summary>
-/// The desktop window under Xvfb: launch to first frame, the CPU cost of one start-menu frame,
-/// the idle CPU share against bare raylib loops, and the delay from a real pointer press to
-/// its delivery. Needs Xvfb (and libXtst for the presses); says so and skips otherwise.
+/// The desktop window under Xvfb: a simulated 20-minute lesson's late strikes, launch to first
+/// frame, where a whole frame's time goes, the idle CPU share against bare raylib loops and of
+/// the start menu and the kit at two sizes, a 20-a-second roll on the kit beside a bare raylib
+/// pad (poll gaps, press to sound produced), the delay from a real pointer press to its
+/// delivery, and the CPU cost of a start-menu frame. Needs Xvfb (and libXtst for the presses);
+/// says so and skips otherwise.
 /// Run it from a Release build: dotnet run -c Release --project bench/Drums.Bench -- desktop.
 /// </summary>
-public sealed class DesktopBench : IBench
+public sealed partial class DesktopBench : IBench
 {
     /// <summary>Set in the child processes that this bench starts as baselines.</summary>
     private const string RoleVariable = "DRUMS_BENCH_ROLE";
@@ -29,9 +33,17 @@ public sealed class DesktopBench : IBench
         switch (Environment.GetEnvironmentVariable(RoleVariable))
         {
             case "bare": BaselineLoop(drawMenu: false); return;
+            case "pad": BarePad(); return;
             case "plain": BaselineLoop(drawMenu: true); return;
+            case "profile":
+                var a = Environment.GetEnvironmentVariable("DRUMS_BENCH_PROFILE")!.Split(' ');
+                FrameProfile.Run(a[0], int.Parse(a[1], CultureInfo.InvariantCulture), int.Parse(a[2], CultureInfo.InvariantCulture));
+                return;
         }
 
+        var only = Environment.GetEnvironmentVariable("DRUMS_BENCH_ONLY");
+        if (only is null or "lesson")
+            LessonStallBench.Run();
         if (XvfbServer.Unavailable is { } missing)
         {
             Console.WriteLine("skipped: " + missing);
@@ -40,8 +52,30 @@ public sealed class DesktopBench : IBench
 
         using var x = XvfbServer.Start();
         Console.WriteLine($"display {x.Display}, {Environment.ProcessorCount} cores; software GL (llvmpipe) under Xvfb");
+        if (only is "rolls")
+        {
+            Rolls(x.Display);
+            return;
+        }
+
+        if (only is "live")
+        {
+            LiveLesson(x.Display);
+            return;
+        }
+
+        if (only is "idle")
+        {
+            IdleCpu(x.Display);
+            return;
+        }
+
         LaunchToFirstFrame(x.Display);
+        Profiles(x.Display);
         CpuShare(x.Display);
+        IdleCpu(x.Display);
+        Rolls(x.Display);
+        LiveLesson(x.Display);
         PressLatency(x.Display, alwaysDraw: false);
         PressLatency(x.Display, alwaysDraw: true);
         FrameCost(x.Display); // last: it opens a window in this process
@@ -65,6 +99,18 @@ public sealed class DesktopBench : IBench
         File.Delete(Path.Combine(Path.GetTempPath(), $"drums-bench-{Environment.ProcessId}.png"));
         Console.WriteLine($"launch to first drawn frame: median {Median(outside):F0} ms, worst {outside.Max():F0} ms from starting 'dotnet Drums.dll' "
             + $"(the app's own count from process start: median {Median(inside):F0} ms) (goal < 1000 ms)");
+    }
+
+    /// <summary>Each in a process of its own: raylib has one window per process.</summary>
+    private static void Profiles(string display)
+    {
+        foreach (var size in new[] { "1280 720", "1920 1080" })
+        {
+            using var child = App.StartBench(display, "profile", new Dictionary<string, string> { ["DRUMS_BENCH_PROFILE"] = "Drum-kit-full-master " + size }, "");
+            child.Process.WaitForExit(60_000);
+            foreach (var line in child.Lines().Where(l => l.StartsWith("where", StringComparison.Ordinal)))
+                Console.WriteLine(line);
+        }
     }
 
     private static void CpuShare(string display)
@@ -180,18 +226,19 @@ public sealed class DesktopBench : IBench
         try
         {
             var (runtime, renderer) = StartMenu(host, log);
-            for (var i = 0; i < 120; i++)
+            for (var i = 0; i < 20; i++)
             {
-                Turn(host, runtime, renderer, force: true);
-                host.Swap();
+                host.Input.Collect();
+                host.Input.BeginFrame();
+                runtime.Frame();
+                host.DrawFrame(renderer.Draw);
             }
 
-            var drawn = Measure(host, runtime, renderer, force: true);
-            var idle = Measure(host, runtime, renderer, force: false);
+            var drawn = Measure(host, runtime, renderer, whole: true);
+            var idle = Measure(host, runtime, renderer, whole: false);
             var recording = new RecordingPainter(host.Painter.ScreenSize, new RaylibTextMeasurer(host.Fonts));
             renderer.Draw(recording);
-            Console.WriteLine($"one start-menu frame, update and draw submission ({recording.Calls.Count} draw calls): {drawn} (goal < 1 ms; "
-                + "software GL does its vertex setup in this time too)");
+            Console.WriteLine($"one start-menu frame drawn whole on the loop's thread ({recording.Calls.Count} draw calls; software GL does its vertex setup in this time too): {drawn}");
             Console.WriteLine($"one idle start-menu frame, unchanged and so not drawn again: {idle}");
         }
         finally
@@ -200,47 +247,31 @@ public sealed class DesktopBench : IBench
         }
     }
 
-    private static string Measure(DesktopHost host, SceneRuntime runtime, UiRenderer renderer, bool force)
+    /// <summary>Frames as the loop makes them without a render thread (input, the runtime frame,
+    /// the recording and the drawing), 300 of them, each drawn whole or found unchanged.</summary>
+    private static string Measure(DesktopHost host, SceneRuntime runtime, UiRenderer renderer, bool whole)
     {
-        const int frames = 600;
+        const int frames = 300;
         var samples = new double[frames];
-        var batches = new List<double>();
-        long allocated = 0;
-        long allocatedByRuntime = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             host.Input.Collect();
             host.Input.BeginFrame();
             runtime.Frame();
-            var afterFrame = GC.GetAllocatedBytesForCurrentThread();
-            var submitted = host.Submit(renderer.Draw, force);
+            host.Record(renderer.Draw);
+            if (whole)
+                host.InvalidatePicture();
+            host.HandOver(force: false);
+            host.Poll();
             samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            allocatedByRuntime += afterFrame - before;
-            if (submitted)
-            {
-                batches.Add(host.LastBatchSeconds * 1000);
-                host.Swap();
-            }
         }
 
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(samples);
-        batches.Sort();
-        var driver = batches.Count > 0 ? $", of which GL's batch {batches[batches.Count / 2] * 1000:F0} µs median" : "";
-        return $"median {samples[frames / 2] * 1000:F0} µs, 90th {samples[(int)(frames * 0.9)] * 1000:F0} µs, worst {samples[^1] * 1000:F0} µs{driver}, "
-            + $"{allocated / frames} bytes allocated a frame ({allocatedByRuntime / frames} in input and the runtime frame, the rest walking and drawing the scene)";
-    }
-
-    /// <summary>One turn as the loop runs it: input, the runtime frame, and the frame's
-    /// submission (drawn in full when <paramref name="force"/>, else only if it changed).</summary>
-    private static bool Turn(DesktopHost host, SceneRuntime runtime, UiRenderer renderer, bool force)
-    {
-        host.Input.Collect();
-        host.Input.BeginFrame();
-        runtime.Frame();
-        return host.Submit(renderer.Draw, force);
+        return $"median {samples[frames / 2] * 1000:F0} µs, 90th {samples[(int)(frames * 0.9)] * 1000:F0} µs, worst {samples[^1] * 1000:F0} µs; "
+            + $"{allocated / frames} bytes allocated a frame";
     }
 
     private static (SceneRuntime, UiRenderer) StartMenu(DesktopHost host, DebugLog log)
@@ -335,128 +366,4 @@ public sealed class DesktopBench : IBench
 
     [DllImport("libc")]
     private static extern int setenv(string name, string value, int overwrite);
-
-    /// <summary>The app in its own process with a log file that the bench reads.</summary>
-    private sealed class App : IDisposable
-    {
-        private readonly string _dir;
-
-        private App(Process process, string dir)
-        {
-            Process = process;
-            _dir = dir;
-        }
-
-        public Process Process { get; }
-
-        public static App Start(string display, params string[] args)
-        {
-            var dir = Path.Combine(Path.GetTempPath(), "drums-bench-" + Guid.NewGuid().ToString("N")[..8]);
-            Directory.CreateDirectory(dir);
-            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Drums.dll"));
-            foreach (var a in new[] { "--data-dir", Path.Combine(dir, "data"), "--log-file", Path.Combine(dir, "app.log"), "--no-sound" })
-                start.ArgumentList.Add(a);
-            foreach (var a in args)
-                start.ArgumentList.Add(a);
-            start.Environment["DISPLAY"] = display;
-            var p = Process.Start(start)!;
-            p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, e) =>
-            {
-                if (e.Data is { Length: > 0 } line && (line.Contains("error", StringComparison.OrdinalIgnoreCase) || line.Contains("exception", StringComparison.OrdinalIgnoreCase)))
-                    Console.Error.WriteLine($"[app] {line}");
-            };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            return new App(p, dir);
-        }
-
-        public string[] Lines()
-        {
-            var path = Path.Combine(_dir, "app.log");
-            if (!File.Exists(path))
-                return Array.Empty<string>();
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            return new StreamReader(stream).ReadToEnd().Split('\n');
-        }
-
-        public string? WaitForLine(string text, TimeSpan timeout)
-        {
-            var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < timeout)
-            {
-                var line = Lines().FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
-                if (line is not null || Process.HasExited)
-                    return line;
-                Thread.Sleep(2);
-            }
-
-            return null;
-        }
-
-        public void Dispose()
-        {
-            if (!Process.HasExited)
-            {
-                Process.Kill();
-                Process.WaitForExit(5000);
-            }
-
-            Process.Dispose();
-            try
-            {
-                Directory.Delete(_dir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
-
-
-    /// <summary>Presses through the X server's test extension, as a real pointer would.</summary>
-    private sealed class XTest : IDisposable
-    {
-        private readonly IntPtr _display;
-
-        public XTest(string display)
-        {
-            _display = XOpenDisplay(display);
-            if (_display == IntPtr.Zero)
-                throw new InvalidOperationException($"Cannot open X display {display}.");
-        }
-
-        public void Move(int x, int y)
-        {
-            XTestFakeMotionEvent(_display, -1, x, y, 0);
-            XSync(_display, 0);
-        }
-
-        public void Button(bool down)
-        {
-            XTestFakeButtonEvent(_display, 1, down ? 1 : 0, 0);
-            XFlush(_display);
-        }
-
-        public void Dispose() => XCloseDisplay(_display);
-
-        [DllImport("libX11.so.6")]
-        private static extern IntPtr XOpenDisplay(string name);
-
-        [DllImport("libX11.so.6")]
-        private static extern int XCloseDisplay(IntPtr display);
-
-        [DllImport("libX11.so.6")]
-        private static extern int XFlush(IntPtr display);
-
-        [DllImport("libX11.so.6")]
-        private static extern int XSync(IntPtr display, int discard);
-
-        [DllImport("libXtst.so.6")]
-        private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, nuint delay);
-
-        [DllImport("libXtst.so.6")]
-        private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);
-    }
 }

@@ -24,8 +24,6 @@ public sealed class PlatformServices
 
     public PlatformKind Platform { get; set; } = PlatformKind.Desktop;
 
-    public Settings Settings { get; set; } = new();
-
     public IAppControl App { get; set; } = new HeadlessAppControl();
 
     public IUrlOpener UrlOpener { get; set; } = new RecordingUrlOpener();

@@ -21,7 +21,7 @@ public sealed class AppOptions
           --screenshot-frame N    which drawn frame to save (default 3)
           --exit-after-screenshot quit once the screenshot is saved
           --quit-after SECONDS    quit after running this long
-          --setting KEY=VALUE     override a setting (socialPageUrl, bannerAdUnitId)
+          --setting KEY=VALUE     override a setting (socialPageUrl, bannerAdUnitId, analytics)
           --trace-input           log when each press was polled and delivered
           --always-draw           draw every frame, even one like the frame on screen
           --help                  show this text
@@ -165,8 +165,11 @@ public sealed class AppOptions
         {
             case nameof(Settings.socialPageUrl): settings.socialPageUrl = value; break;
             case nameof(Settings.bannerAdUnitId): settings.bannerAdUnitId = value; break;
+            case nameof(Settings.analytics) when value is "on" or "off": settings.analytics = value; break;
+            case nameof(Settings.analytics):
+                throw new AppOptionsException($"The setting 'analytics' in {source} must be on or off, not '{value}'.");
             default:
-                throw new AppOptionsException($"Unknown setting '{key}' in {source}; the settings are socialPageUrl and bannerAdUnitId.");
+                throw new AppOptionsException($"Unknown setting '{key}' in {source}; the settings are socialPageUrl, bannerAdUnitId and analytics.");
         }
     }
 

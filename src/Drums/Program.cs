@@ -4,6 +4,7 @@ using Drums.Kits;
 using Drums.Platform;
 using Drums.Platform.Audio;
 using Drums.Platform.Desktop;
+using Drums.Platform.Loop;
 using Drums.Platform.Prefs;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
@@ -102,11 +103,19 @@ public static class Program
             var services = new PlatformServices(log, prefs, host.Input)
             {
                 Platform = options.Platform,
-                Settings = settings,
                 App = app,
                 UrlOpener = new DesktopUrlOpener(log),
             };
-            services.Add<ITextMeasurer>(new RaylibTextMeasurer(host.Fonts));
+            services.Add(settings);
+            AddWindowServices(services, host);
+            var analytics = new Services.AnalyticsService(new Services.AnalyticsSetup
+            {
+                Enabled = settings.analytics == "on",
+                DataDirectory = Path.GetDirectoryName(prefs.Path),
+                Environment = environment,
+            });
+            host.OnShutdown(analytics);
+            services.Add(analytics);
             // The one channel every strike is reported on, for the whole run.
             services.Add(new Play.HitChannel());
             var audio = OpenAudio(options, log);
@@ -129,6 +138,14 @@ public static class Program
         }
 
         return 0;
+    }
+
+    /// <summary>What the open window gives the UI: text measured in its fonts, and the system clipboard.</summary>
+    internal static void AddWindowServices(PlatformServices services, DesktopHost host)
+    {
+        services.Add<ITextMeasurer>(new RaylibTextMeasurer(host.Fonts));
+        services.Add<IClipboard>(new RaylibClipboard());
+        services.Add<IWindowFocus>(new RaylibWindowFocus());
     }
 
     private static DesktopHostOptions HostOptions(AppOptions o) => new()

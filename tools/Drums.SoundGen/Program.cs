@@ -1,13 +1,31 @@
 namespace Drums.SoundGen;
 
-/// <summary>Writes the classic kit's sounds: <c>dotnet run --project tools/Drums.SoundGen -- assets/kits/classic</c>.</summary>
+/// <summary>
+/// Writes a kit's synthesised sounds into a folder:
+/// <c>dotnet run --project tools/Drums.SoundGen -- assets/kits/classic</c>, or for another
+/// kit <c>-- --kit nall assets/kits/nall</c>. Other files in the folder are left alone.
+/// </summary>
 public static class Program
 {
+    private static readonly Dictionary<string, IReadOnlyList<KitSound>> Kits = new(StringComparer.Ordinal)
+    {
+        ["classic"] = ClassicKit.Sounds,
+        ["nall"] = NallKit.Sounds,
+        ["taiko"] = TaikoKit.Sounds,
+    };
+
     public static int Main(string[] args)
     {
-        if (args.Length != 1 || string.IsNullOrWhiteSpace(args[0]))
+        var kit = "classic";
+        if (args.Length == 3 && args[0] == "--kit")
         {
-            Console.Error.WriteLine("usage: Drums.SoundGen <output folder>");
+            kit = args[1];
+            args = args[2..];
+        }
+
+        if (args.Length != 1 || string.IsNullOrWhiteSpace(args[0]) || !Kits.TryGetValue(kit, out var sounds))
+        {
+            Console.Error.WriteLine($"usage: Drums.SoundGen [--kit {string.Join("|", Kits.Keys)}] <output folder>");
             return 2;
         }
 
@@ -15,7 +33,7 @@ public static class Program
         try
         {
             Directory.CreateDirectory(folder);
-            foreach (var sound in ClassicKit.Sounds)
+            foreach (var sound in sounds)
             {
                 var bytes = sound.RenderWav();
                 var path = Path.Combine(folder, sound.FileName);
@@ -35,4 +53,7 @@ public static class Program
 
         return 0;
     }
+
+    /// <summary>Every sound the synthesiser makes, of all its kits; file names are unique across them.</summary>
+    internal static IEnumerable<KitSound> AllSounds => Kits.Values.SelectMany(k => k);
 }

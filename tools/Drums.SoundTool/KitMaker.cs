@@ -28,7 +28,7 @@ internal sealed class KitMaker(SourceCache cache, TextWriter log)
         var made = new List<MadeFile>();
         foreach (var piece in recipe.Pieces)
         {
-            var cut = piece.Takes.ToDictionary(t => t, t => Shaper.Channels(Shaper.Cut(raw[t], t.File), piece.Channels));
+            var cut = piece.Takes.ToDictionary(t => t, t => Shaper.Channels(Shaper.Cut(raw[t], t.File, piece.DiedDb), piece.Channels));
             // One gain for the whole piece, so its layers keep the dynamics they were recorded with.
             var loudest = piece.Layers[^1].MaxBy(t => cut[t].Peak() * Shaper.Db(t.GainDb))!;
             var gain = Shaper.Db(piece.PeakDb) / (cut[loudest].Peak() * Shaper.Db(loudest.GainDb));

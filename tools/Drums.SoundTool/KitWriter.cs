@@ -129,7 +129,7 @@ internal sealed partial class KitWriter(SourceCache cache)
             b.Append($"Licence: {s.Licence}\n");
             b.Append($"Files: {string.Join(", ", files)}\n");
             if (s.Kind == SourceKind.Synth)
-                b.Append("Made by this project's own drum synthesiser (tools/Drums.SoundGen); no recording and no third-party rights are in them.\n");
+                b.Append($"{SynthCredit} (tools/Drums.SoundGen): no recording and no third-party rights are in them.\n");
             foreach (var rel in s.LicenceFiles)
             {
                 var text = File.ReadAllText(Path.Combine(cache.Folder(s), rel)).Replace("\r\n", "\n");
@@ -155,11 +155,14 @@ internal sealed partial class KitWriter(SourceCache cache)
 
     /// <summary>The lines that give credit, for the credits scene: copyright lines of the
     /// Debian copyright file and the font's copyright chunk, or the recordings' origins.</summary>
+    /// <summary>The synthesiser's credit line, in the manifest and in the licence text alike.</summary>
+    private const string SynthCredit = "Made by the Drums team with our own drum synthesiser";
+
     private List<string> CreditLines(SourceInfo s, IReadOnlyList<MadeFile> made)
     {
         var lines = new List<string>();
         if (s.Kind == SourceKind.Synth)
-            lines.Add("Made by the Drums team with our own drum synthesiser");
+            lines.Add(SynthCredit);
         foreach (var rel in s.LicenceFiles)
         {
             var text = File.ReadAllText(Path.Combine(cache.Folder(s), rel)).Replace("\r\n", "\n");

@@ -21,7 +21,9 @@ internal sealed record TakeRecipe(
 /// One piece of a kit: its layers soft to hard, each holding one or more takes, the peak its
 /// hardest take is levelled to, and whether it is kept in stereo.
 /// </summary>
-internal sealed record PieceRecipe(string Piece, double PeakDb, string Channels, TakeRecipe[][] Layers)
+/// <remarks><paramref name="DiedDb"/>: the level below its peak at which the sound counts as
+/// died away; a recording that itself stops a little above the usual -60 dB may name its own.</remarks>
+internal sealed record PieceRecipe(string Piece, double PeakDb, string Channels, TakeRecipe[][] Layers, double DiedDb = Shaper.DiedDb)
 {
     public IEnumerable<TakeRecipe> Takes => Layers.SelectMany(l => l);
 }
@@ -90,7 +92,10 @@ internal sealed record Recipe(string Kit, PieceRecipe[] Pieces)
             .ToArray();
         if (layers.Length == 0)
             throw new SoundToolException($"{where}: \"layers\" is empty");
-        return new PieceRecipe(piece, peak, channels, layers);
+        var died = Number(e, "diedDb", where, Shaper.DiedDb);
+        if (died is > -40 or < -80)
+            throw new SoundToolException($"{where}: \"diedDb\" {died} lies outside -80 to -40");
+        return new PieceRecipe(piece, peak, channels, layers, died);
     }
 
     private static TakeRecipe ParseTake(JsonElement e, string where)

@@ -23,7 +23,7 @@ internal static class Shaper
 
     private const int Block = 240; // 5 ms at 48 kHz
 
-    public static Sound Cut(Sound raw, string name)
+    public static Sound Cut(Sound raw, string name, double diedDb = DiedDb)
     {
         var peak = raw.Peak();
         if (peak == 0)
@@ -32,11 +32,11 @@ internal static class Shaper
         var start = Math.Max(0, onset - LeadInFrames);
 
         var lastSound = LastAbove(raw, peak * Db(-100));
-        var died = DiedAt(raw, peak * Db(DiedDb), start, lastSound);
+        var died = DiedAt(raw, peak * Db(diedDb), start, lastSound);
         if (died < 0)
         {
             var endDb = 20 * Math.Log10(LevelBefore(raw, lastSound, Block * 4) / peak);
-            throw new SoundToolException($"{name}: the source ends at {endDb:0} dB below its peak, before its sound has died (below {DiedDb} dB); choose another source");
+            throw new SoundToolException($"{name}: the source ends at {endDb:0} dB below its peak, before its sound has died (below {diedDb} dB); choose another source");
         }
 
         var end = Math.Min(lastSound + 1, died + (int)(EndFadeSeconds * raw.SampleRate));

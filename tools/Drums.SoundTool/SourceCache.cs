@@ -39,7 +39,7 @@ internal sealed class SourceCache(string root)
     public void FetchAll(TextWriter log)
     {
         Directory.CreateDirectory(Root);
-        foreach (var source in SourceCatalog.All)
+        foreach (var source in SourceCatalog.All.Where(s => s.Registry is "debian" or "npm"))
         {
             var folder = Folder(source);
             if (File.Exists(Path.Combine(folder, "VERSION")))

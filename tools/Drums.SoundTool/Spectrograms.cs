@@ -9,8 +9,8 @@ internal static class Spectrograms
         Directory.CreateDirectory(folder);
         var name = Path.GetFileNameWithoutExtension(take.File);
         var seconds = Math.Min(source.Seconds, made.Seconds + 0.5);
-        var sourceWav = Path.Combine(work, name + ".spec-source.wav");
-        var madeWav = Path.Combine(work, name + ".spec-made.wav");
+        var sourceWav = Path.Combine(work, name + ".spectrogram-source.wav");
+        var madeWav = Path.Combine(work, name + ".spectrogram-made.wav");
         File.WriteAllBytes(sourceWav, Wav.Encode16(source.Slice(0, (int)(seconds * source.SampleRate))));
         File.WriteAllBytes(madeWav, Wav.Encode16(made));
         var left = Path.Combine(folder, name + ".source.png");

@@ -22,12 +22,18 @@ public sealed class AudioSystem : IDisposable
         _log = log;
         Mixer = new Mixer(options);
         Clock = new AudioClock(output.Position, output.SampleRate);
-        // Two buffers: a timer call runs up to a logic frame (about 1 ms on the desktop loop)
-        // after its due time, and the buffer being rendered at that moment is already fixed, so
-        // the start frame must lie beyond both for every strike to land exactly.
-        ScheduleDelayFrames = 2L * output.BufferFrames;
+        // Two buffers (the one being rendered when a timer call runs is already fixed) and the
+        // longest the main thread may be held up before the call runs: a turn of the loop, a
+        // frame's recording, a preempted thread on a busy machine.
+        ScheduleDelayFrames = 2L * output.BufferFrames + (long)Math.Ceiling(MainThreadStallSeconds * output.SampleRate);
         output.Start(Mixer);
     }
+
+    /// <summary>How late after its due time a timer call may run and still strike on its
+    /// frame. Measured on a software-rendered desktop under full load, the loop's thread was
+    /// held up to about 20 ms; a lesson's sound so follows its step by about 30 ms, about when
+    /// the step's light reaches the screen.</summary>
+    public const double MainThreadStallSeconds = 0.025;
 
     public Mixer Mixer { get; }
 

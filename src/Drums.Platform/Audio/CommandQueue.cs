@@ -26,6 +26,9 @@ internal sealed class CommandQueue
 
     public int Count => (int)(Volatile.Read(ref _head) - Volatile.Read(ref _tail));
 
+    /// <summary>Consumer side: the index of the next command to take.</summary>
+    public long Tail => _tail;
+
     /// <summary>Commands ever posted: the index the next posted command gets.</summary>
     public long Head => Volatile.Read(ref _head);
 

@@ -15,15 +15,14 @@ public sealed record MixerOptions
 /// nothing, takes no lock and logs nothing: a stall there is an audible click. What it has to
 /// report it counts, and the main thread reads the counters.
 /// </summary>
-public sealed class Mixer
+public sealed partial class Mixer
 {
     public const int SampleRate = 48000;
     public const float MinRate = 0.5f;
     public const float MaxRate = 2.0f;
 
-    /// <summary>How long a choked voice takes to fade out: a few milliseconds, short enough to
-    /// sound like a hand on the cymbal, long enough not to click.</summary>
-    public const int ChokeReleaseFrames = 240;
+    /// <summary>The loudest gain a play may have (+12 dB); more is a caller's mistake, not a sound.</summary>
+    public const float MaxGain = 4f;
 
     private readonly Voice[] _voices;
     private readonly CommandQueue _queue;
@@ -38,13 +37,6 @@ public sealed class Mixer
     private long _stolenVoices;
     private long _latePlays;
 
-    // Which commands the latest render took and where its buffer lies, published together under
-    // a sequence counter, so the main thread can tell the exact frame a play it posted starts on.
-    private int _drainSequence;
-    private long _drainedBefore;
-    private long _drainStart;
-    private long _drainEnd;
-
     public Mixer(MixerOptions? options = null)
     {
         options ??= new MixerOptions();
@@ -54,6 +46,9 @@ public sealed class Mixer
         for (var i = 0; i < _voices.Length; i++)
             _voices[i] = new Voice();
         _queue = new CommandQueue(options.QueueCapacity);
+        _placedIndex = new long[_queue.Capacity];
+        _placedFrame = new long[_queue.Capacity];
+        Array.Fill(_placedIndex, -1L);
     }
 
     public int VoiceCount => _voices.Length;
@@ -78,70 +73,16 @@ public sealed class Mixer
 
     /// <summary>
     /// Posts a play. <paramref name="startFrame"/> is an output frame to start on exactly, or
-    /// -1 for the start of the next rendered buffer. The rate is clamped to 0.5 to 2.0.
+    /// -1 for the start of the next rendered buffer. The rate is clamped to 0.5 to 2.0, each gain
+    /// to 0 to <see cref="MaxGain"/> (one that is not a finite number is silence).
     /// False when the command ring is full.
     /// </summary>
     public bool Play(AudioClip clip, float gainLeft, float gainRight, float rate = 1f, bool loop = false,
         int priority = 0, int group = 0, long startFrame = -1, int chokeTag = 0) =>
         PlayAt(clip, gainLeft, gainRight, rate, loop, priority, group, startFrame, chokeTag) >= 0;
 
-    /// <summary>
-    /// Posts a play as <see cref="Play"/> does and gives the output frame it will start on, as
-    /// the render that takes it will place it: an asked-for frame, or the first frame of that
-    /// render's buffer when none is asked for or the asked-for one is already rendered. -1 when
-    /// the command ring is full. Main thread.
-    /// </summary>
-    public long PlayAt(AudioClip clip, float gainLeft, float gainRight, float rate = 1f, bool loop = false,
-        int priority = 0, int group = 0, long startFrame = -1, int chokeTag = 0)
-    {
-        ArgumentNullException.ThrowIfNull(clip);
-        var command = new MixerCommand
-        {
-            Kind = MixerCommandKind.Play,
-            Clip = clip,
-            GainLeft = gainLeft,
-            GainRight = gainRight,
-            Rate = float.IsNaN(rate) ? 1f : Math.Clamp(rate, MinRate, MaxRate),
-            Loop = loop,
-            Priority = priority,
-            Group = group,
-            StartFrame = startFrame,
-            ChokeTag = chokeTag,
-        };
-        var index = _queue.Head;
-        if (!Post(command))
-            return -1;
-        var taken = DrainFrameOf(index);
-        return startFrame < 0 ? taken : Math.Max(startFrame, taken);
-    }
-
-    /// <summary>
-    /// The first frame of the buffer whose render takes command <paramref name="index"/>: the
-    /// latest render's, if it took it, else the next one's. Read after posting, so no render
-    /// after the one read can miss it.
-    /// </summary>
-    private long DrainFrameOf(long index)
-    {
-        while (true)
-        {
-            var before = Volatile.Read(ref _drainSequence);
-            var drained = Volatile.Read(ref _drainedBefore);
-            var start = Volatile.Read(ref _drainStart);
-            var end = Volatile.Read(ref _drainEnd);
-            if ((before & 1) == 0 && Volatile.Read(ref _drainSequence) == before)
-                return drained > index ? start : end;
-            Thread.SpinWait(1); // the audio thread is inside its few-instruction publish
-        }
-    }
-
-    /// <summary>
-    /// Fades out, over <see cref="ChokeReleaseFrames"/>, every voice that carries
-    /// <paramref name="chokeTag"/> and has started by <paramref name="startFrame"/> (-1: the
-    /// next buffer), the way a closed hi-hat silences a ringing open one. A voice scheduled to
-    /// start later is left alone.
-    /// </summary>
-    public bool Choke(int chokeTag, long startFrame = -1) =>
-        chokeTag != 0 && Post(new MixerCommand { Kind = MixerCommandKind.Choke, ChokeTag = chokeTag, StartFrame = startFrame });
+    // An infinite gain would turn into NaN in the limiter and silence or deafen the whole mix.
+    private static float SafeGain(float gain) => float.IsFinite(gain) ? Math.Clamp(gain, 0f, MaxGain) : 0f;
 
     /// <summary>Stops every voice of <paramref name="group"/>, scheduled ones included.</summary>
     public bool ReleaseGroup(int group) =>
@@ -182,14 +123,7 @@ public sealed class Mixer
         var frames = interleaved.Length / 2;
         var bufferStart = _position;
         var bufferEnd = bufferStart + frames;
-        // The commands this render takes are fixed here, with the buffer they start in.
-        Interlocked.Increment(ref _drainSequence);
-        var drainBefore = _queue.Head;
-        Volatile.Write(ref _drainedBefore, drainBefore);
-        Volatile.Write(ref _drainStart, bufferStart);
-        Volatile.Write(ref _drainEnd, bufferEnd);
-        Interlocked.Increment(ref _drainSequence);
-        DrainCommands(bufferStart, drainBefore);
+        DrainCommands(bufferStart, PublishDrain(bufferStart, bufferEnd));
 
         interleaved.Clear();
         foreach (var voice in _voices)
@@ -204,18 +138,31 @@ public sealed class Mixer
             voice.StartFrame = bufferEnd; // from here on it simply continues
         }
 
+        MixClicks(interleaved, bufferStart, bufferEnd);
+
         _limiter.Process(interleaved);
         Volatile.Write(ref _position, bufferEnd);
     }
 
     private void DrainCommands(long bufferStart, long before)
     {
-        while (_queue.TryDequeueBefore(before, out var command))
+        while (true)
         {
+            var index = _queue.Tail;
+            if (!_queue.TryDequeueBefore(before, out var command))
+                break;
+            _tap?.Record(bufferStart, command);
             switch (command.Kind)
             {
+                case MixerCommandKind.Play when command.Click:
+                    StartClick(command, bufferStart);
+                    break;
                 case MixerCommandKind.Play:
-                    Start(command, bufferStart);
+                    NotePlaced(index, Start(command, bufferStart));
+                    break;
+                case MixerCommandKind.ReleaseGroup when command.Click:
+                    foreach (var v in _clickVoices)
+                        v.Stop();
                     break;
                 case MixerCommandKind.ReleaseGroup:
                     foreach (var v in _voices)
@@ -236,21 +183,12 @@ public sealed class Mixer
         }
     }
 
-    private void StartChoke(in MixerCommand command, long bufferStart)
-    {
-        var at = Math.Max(bufferStart, command.StartFrame);
-        foreach (var v in _voices)
-        {
-            if (v.Active && v.ChokeTag == command.ChokeTag && v.StartFrame <= at && at < v.ChokeFrame)
-                v.ChokeFrame = at;
-        }
-    }
-
-    private void Start(in MixerCommand command, long bufferStart)
+    /// <summary>Starts a play's voice; gives the frame it is placed on (-1 when it is dropped).</summary>
+    private long Start(in MixerCommand command, long bufferStart)
     {
         var clip = command.Clip!;
         if (clip.Frames == 0)
-            return;
+            return -1;
         var voice = FreeVoice();
         if (voice is null)
         {
@@ -258,7 +196,7 @@ public sealed class Mixer
             if (command.Priority < victim.Priority)
             {
                 _droppedPlays++;
-                return;
+                return -1;
             }
 
             _stolenVoices++;
@@ -292,6 +230,7 @@ public sealed class Mixer
         voice.ChokeFrame = long.MaxValue;
         voice.ReleaseGain = 1f;
         voice.ReleaseStep = 0;
+        return start;
     }
 
     private Voice? FreeVoice()
@@ -317,40 +256,6 @@ public sealed class Mixer
         }
 
         return best;
-    }
-
-    /// <summary>A buffer in which a choke fades the voice: mixed as usual up to the choke's
-    /// frame, then frame by frame under the falling release gain until it reaches zero.</summary>
-    private static void MixChoked(Voice voice, Span<float> interleaved, int offset, long bufferStart)
-    {
-        var frames = interleaved.Length / 2;
-        if (voice.ChokeFrame != long.MaxValue)
-        {
-            var split = (int)Math.Clamp(voice.ChokeFrame - bufferStart, offset, frames);
-            if (split > offset)
-                MixVoice(voice, interleaved.Slice(offset * 2, (split - offset) * 2));
-            offset = split;
-            voice.ChokeFrame = long.MaxValue;
-            voice.ReleaseStep = 1f / ChokeReleaseFrames;
-            voice.ReleaseGain = 1f - voice.ReleaseStep;
-        }
-
-        while (voice.Active && offset < frames)
-        {
-            // One frame at a time under the fade: the few hundred frames of a release are cheap.
-            var gl = voice.GainLeft;
-            var gr = voice.GainRight;
-            var g = voice.ReleaseGain;
-            voice.GainLeft = gl * g;
-            voice.GainRight = gr * g;
-            MixVoice(voice, interleaved.Slice(offset * 2, 2));
-            voice.GainLeft = gl;
-            voice.GainRight = gr;
-            offset++;
-            voice.ReleaseGain = g - voice.ReleaseStep;
-            if (voice.ReleaseGain <= 0f)
-                voice.Stop();
-        }
     }
 
     private static void MixVoice(Voice voice, Span<float> output)

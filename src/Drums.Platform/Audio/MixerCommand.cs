@@ -24,6 +24,9 @@ internal struct MixerCommand
     /// <summary>Output frame to start on, or -1 for the start of the next rendered buffer.</summary>
     public long StartFrame;
 
+    /// <summary>A metronome click: played on the click voices, which no other play takes or steals.</summary>
+    public bool Click;
+
     /// <summary>The choke tag a play carries, or the tag a choke fades out (0: none).</summary>
     public int ChokeTag;
 }

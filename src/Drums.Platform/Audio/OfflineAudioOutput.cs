@@ -48,6 +48,21 @@ public sealed class OfflineAudioOutput : IAudioOutput
         return _buffer;
     }
 
+    /// <summary>Renders the next <paramref name="frames"/> frames (at most one buffer) and returns
+    /// them (valid until the next call); a take's export uses it to apply each command on its frame.</summary>
+    public ReadOnlySpan<float> Render(int frames)
+    {
+        var mixer = _mixer ?? throw new InvalidOperationException("The output has not been started.");
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(frames, BufferFrames);
+        var span = _buffer.AsSpan(0, frames * 2);
+        Position.Publish(Frames, frames);
+        mixer.Render(span);
+        Frames += frames;
+        _recording?.AddRange(_buffer.AsSpan(0, frames * 2));
+        return span;
+    }
+
     /// <summary>Renders whole buffers while the next one still ends at or before <paramref name="frame"/>.</summary>
     public void RenderUntil(long frame)
     {

@@ -10,37 +10,40 @@ internal sealed class SoftLimiter
 {
     public const float Threshold = 0.944f; // -0.5 dBFS, above a -1 dBFS hit
 
-    private readonly float _release;
-    private float _gain = 1f;
+    private readonly float _keep;
+    private float _cut;
 
     public SoftLimiter(int sampleRate, double releaseSeconds = 0.08)
     {
-        _release = (float)(1 - Math.Exp(-1.0 / (releaseSeconds * sampleRate)));
+        _keep = (float)Math.Exp(-1.0 / (releaseSeconds * sampleRate));
     }
 
-    public float Gain => _gain;
+    public float Gain => 1f - _cut;
 
     public void Process(Span<float> interleaved)
     {
-        var gain = _gain;
+        // The cut (1 - gain) is what decays: kept as the gain, a recovery step soon falls below
+        // half a float's step at 1 and the gain would stop for good about 1e-4 short of unity.
+        var cut = _cut;
         for (var i = 0; i + 1 < interleaved.Length; i += 2)
         {
             var l = interleaved[i];
             var r = interleaved[i + 1];
             var peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
-            if (peak * gain > Threshold)
-                gain = Threshold / peak;
-            if (gain < 1f)
+            if (peak * (1f - cut) > Threshold)
+                cut = 1f - Threshold / peak;
+            if (cut > 0f)
             {
+                var gain = 1f - cut;
                 interleaved[i] = l * gain;
                 interleaved[i + 1] = r * gain;
             }
 
-            gain += (1f - gain) * _release;
-            if (gain > 0.999999f)
-                gain = 1f;
+            cut *= _keep;
+            if (cut < 1e-6f)
+                cut = 0f;
         }
 
-        _gain = gain;
+        _cut = cut;
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
 using Drums.Platform.Input;
+using Drums.Platform.Loop;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
 using Raylib_cs;
@@ -10,24 +11,31 @@ namespace Drums.Platform.Desktop;
 
 /// <summary>
 /// The desktop window and its frame loop. Every turn polls input once and runs one runtime
-/// frame; about every 1/60 s a turn submits a frame (unless it is the one on screen) and
-/// flushes it to the driver, a later turn swaps it onto the screen, and other turns wait up to
-/// a millisecond for input. Splitting submission
-/// from the swap keeps the loop polling while the driver renders (a software renderer takes
-/// most of a frame), so a press reaches its handler about a millisecond after it happens and
-/// no press shorter than a frame is lost.
+/// frame. About every 1/60 s a turn records the frame (a walk of the scene) and hands it to the
+/// render thread, which holds the GL context while the loop runs: it redraws the frame where it
+/// changed and shows it while the loop goes on turning, so a press reaches its handler within a
+/// couple of milliseconds even while a software renderer draws, and no press shorter than a
+/// frame is lost. Turns with nothing to draw wait up to a millisecond for input; when nothing
+/// at all is going on (no input, no sound, no timer soon, an unchanged screen) the loop sleeps
+/// until the next input or due time.
 /// </summary>
-public sealed class DesktopHost : IDisposable
+public sealed partial class DesktopHost : IDisposable
 {
     private static readonly Raylib_cs.Color Background = new(18, 20, 28, 255);
+
+    /// <summary>How often an unchanged picture is shown again regardless.</summary>
+    private const double ReshowSeconds = 5;
 
     private readonly DesktopHostOptions _options;
     private readonly DebugLog _log;
     private readonly List<IDisposable> _shutdown = new();
+    private readonly FrameDrawer _drawer;
+    private RenderThread? _render;
     private bool _open;
-    private readonly FrameRecorder _recorder;
-    private IntPtr _fence;
     private long _lastPoll;
+    private bool _inFlight;
+    private bool _lastDrawn;
+    private readonly List<(long Polled, long Delivered)> _awaitingSound = new();
 
     private DesktopHost(DesktopHostOptions options, DebugLog log)
     {
@@ -36,7 +44,7 @@ public sealed class DesktopHost : IDisposable
         Fonts = new RaylibFonts(log: log);
         Painter = new RaylibPainter(Fonts, log);
         Input = new RaylibInput();
-        _recorder = new FrameRecorder(Fonts.Measure);
+        _drawer = new FrameDrawer(Painter, Fonts, Background, options.KeepPicture);
         _open = true;
     }
 
@@ -49,28 +57,37 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames due so far, drawn or found unchanged.</summary>
     public long FrameTicks { get; private set; }
 
-    /// <summary>Frames drawn so far.</summary>
+    /// <summary>Frames drawn (or shown again) so far.</summary>
     public long DrawnFrames { get; private set; }
 
-    /// <summary>How long the last submitted frame took to hand its batch to GL (the driver's
-    /// share of the submission; a software driver shades and bins vertices here).</summary>
-    public double LastBatchSeconds { get; private set; }
-
-    /// <summary>The longest time between two polls of input since the first frame, in seconds.</summary>
+    /// <summary>The longest time between two polls of input since the first frame, in seconds
+    /// (sleeps of an idle loop, which input ends at once, do not count).</summary>
     public double LongestPollGap { get; private set; }
 
-    /// <summary>Wall time spent drawing frames, sleeping between turns and polling, in seconds.</summary>
+    /// <summary>The same, counted only while a frame was on its way to the screen.</summary>
+    public double LongestPollGapDrawing { get; private set; }
+
+    /// <summary>Wall time the loop spent waiting for its render thread or drawing itself, in seconds.</summary>
     public double DrawSeconds { get; private set; }
 
     public double SleepSeconds { get; private set; }
 
-    /// <summary>Wall time spent walking the scene and handing shapes to raylib (before the swap).</summary>
-    public double SubmitSeconds { get; private set; }
+    /// <summary>Wall time spent walking the scene into the recorder.</summary>
+    public double RecordSeconds { get; private set; }
 
     public double PollSeconds { get; private set; }
 
     /// <summary>Turns of the loop (runtime frames) so far.</summary>
     public long Turns { get; private set; }
+
+    /// <summary>Turns that slept until input or a due time because nothing was going on.</summary>
+    public long IdleSleeps { get; private set; }
+
+    /// <summary>Share of the screen that frames redrew, summed over drawn frames.</summary>
+    public double RedrawnScreens { get; private set; }
+
+    /// <summary>True once frames are known to be redrawn only where they change.</summary>
+    public bool KeepsPicture => _drawer.KeepsPicture;
 
     /// <summary>
     /// Why no window can be opened here, before anything tries: on Linux and the BSDs the
@@ -122,142 +139,218 @@ public sealed class DesktopHost : IDisposable
         var pacer = new FramePacer(_options.FramesPerSecond);
         var watch = Stopwatch.StartNew();
         var launch = Process.GetCurrentProcess().StartTime;
-        // A submitted frame is swapped once the driver has rendered it, or after a frame's time
-        // at the latest; until then the loop goes on polling.
-        double? submittedAt = null;
-        long submittedTurn = 0;
-        var lastDrawnAt = double.NegativeInfinity;
+        var idle = new IdleWatch(runtime, _options.IdleAfterSeconds);
+        long frameTurn = 0;
+        var lastShownAt = double.NegativeInfinity;
         var wait = new InputWait();
         _log.Info(wait.WakesOnInput ? "Waiting between turns on the X connection." : "Sleeping a millisecond between turns.");
         Poll();
-        while (true)
-        {
-            Input.Collect();
-            Input.BeginFrame();
-            runtime.Frame();
-            Turns++;
-            var now = watch.Elapsed.TotalSeconds;
-            if (Raylib.WindowShouldClose() || app.QuitRequested || now >= (_options.QuitAfter ?? double.PositiveInfinity))
-                break;
-            // A scene loaded in this turn is not drawn, nor waited on, before the next turn has
-            // run its start steps: they hide what it builds visible for them to find.
-            if (runtime.AwaitsFirstFrame)
-                continue;
-            if (submittedAt is { } submitted && (GlFrameSync.IsDone(_fence) || now - submitted >= pacer.Interval || DrawnFrames == 0))
-            {
-                Swap();
-                submittedAt = null;
-                DrawSeconds += watch.Elapsed.TotalSeconds - now;
-                if (_options.TraceInput)
-                    _log.Info($"Input trace: frame of turn {submittedTurn} shown");
-                if (DrawnFrames == 1)
-                    _log.Info($"First frame drawn {(DateTime.Now - launch).TotalMilliseconds:F0} ms after launch.");
-            }
-            else if (submittedAt is null && pacer.ShouldDraw(now))
-            {
-                FrameTicks++;
-                // A frame like the one on screen is not drawn again, but once a second it is,
-                // in case the window lost its content (uncovered, moved between screens).
-                if (Submit(draw, force: _options.AlwaysDraw || now - lastDrawnAt >= 1.0))
-                {
-                    submittedAt = now;
-                    submittedTurn = Turns - 1;
-                    lastDrawnAt = now;
-                    DrawSeconds += watch.Elapsed.TotalSeconds - now;
-                }
-
-                if (_options.ScreenshotPath is { } path && FrameTicks == _options.ScreenshotFrame)
-                {
-                    SaveScreenshot(path, draw);
-                    if (_options.QuitAfterScreenshot)
-                        break;
-                }
-
-                Poll();
-            }
-            else
-            {
-                var before = watch.Elapsed.TotalSeconds;
-                wait.Wait();
-                var slept = watch.Elapsed.TotalSeconds;
-                SleepSeconds += slept - before;
-                Poll();
-                PollSeconds += watch.Elapsed.TotalSeconds - slept;
-            }
-        }
-
-        _log.Info($"Quitting after {Turns} turns, {FrameTicks} frames of which {DrawnFrames} drawn and the others unchanged "
-            + $"(drawing {DrawSeconds * 1000 / Math.Max(1, DrawnFrames):F2} ms a frame of which {SubmitSeconds * 1000 / Math.Max(1, DrawnFrames):F2} ms submitting, "
-            + $"waiting {SleepSeconds * 1000 / Math.Max(1, Turns - FrameTicks - DrawnFrames):F2} ms and polling {PollSeconds * 1e6 / Math.Max(1, Turns - FrameTicks - DrawnFrames):F0} µs a turn; "
-            + $"at most {LongestPollGap * 1000:F1} ms between polls).");
-    }
-
-    /// <summary>Draws one frame to the window at once (submit, swap, poll).</summary>
-    public void DrawFrame(Action<IPainter> draw)
-    {
-        Submit(draw, force: true);
-        Swap();
-    }
-
-    /// <summary>Walks the scene into the recorder; unless the frame is the one on screen (or
-    /// <paramref name="force"/>), hands it to the driver and asks it to start rendering. No
-    /// swap, no poll. False when nothing was submitted.</summary>
-    internal bool Submit(Action<IPainter> draw, bool force)
-    {
-        var t0 = Stopwatch.GetTimestamp();
-        var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        _recorder.Begin(size);
-        draw(_recorder);
-        if (!force && _recorder.SameAsKept())
-        {
-            SubmitSeconds += Stopwatch.GetElapsedTime(t0).TotalSeconds;
-            return false;
-        }
-
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Background);
-        Painter.Begin(size);
-        _recorder.Replay(Painter);
-        Painter.End();
-        var batch = Stopwatch.GetTimestamp();
-        Rlgl.DrawRenderBatchActive();
-        LastBatchSeconds = Stopwatch.GetElapsedTime(batch).TotalSeconds;
-        _recorder.Keep();
-        SubmitSeconds += Stopwatch.GetElapsedTime(t0).TotalSeconds;
-        _fence = GlFrameSync.FenceAndFlush();
-        return true;
-    }
-
-    /// <summary>Shows the submitted frame. EndDrawing would also poll input; the loop polls on
-    /// its own, once per turn, so the swap is called alone and the loop polls after it.</summary>
-    internal void Swap()
-    {
-        Raylib.SwapScreenBuffer();
-        GlFrameSync.Delete(_fence);
-        _fence = IntPtr.Zero;
-        Fonts.EndFrame();
-        DrawnFrames++;
-        Poll();
-    }
-
-    /// <summary>Renders the current scene off screen and saves it as a PNG.</summary>
-    public void SaveScreenshot(string path, Action<IPainter> draw)
-    {
-        var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var image = OffscreenFrame.Render(Painter, size, draw, new UI.Color(Background.R, Background.G, Background.B));
         try
         {
-            OffscreenFrame.SavePng(image, path);
-            _log.Info($"Screenshot saved to {Path.GetFullPath(path)}");
-        }
-        catch (IOException e)
-        {
-            _log.Error(e.Message);
+            while (true)
+            {
+                Input.Collect();
+                Input.BeginFrame();
+                runtime.Frame();
+                Turns++;
+                var now = watch.Elapsed.TotalSeconds;
+                if (Raylib.WindowShouldClose() || app.QuitRequested || now >= (_options.QuitAfter ?? double.PositiveInfinity))
+                    break;
+                idle.Turned(now, Input.IsQuiet);
+                if (_options.TraceInput)
+                    TraceSound(runtime);
+                if (_inFlight && !(_render?.Busy ?? false))
+                {
+                    // The render thread is done with the frame handed to it last.
+                    _inFlight = false;
+                    _render?.WaitIdle();
+                    if (_lastDrawn)
+                        Shown(frameTurn, now, idle);
+                }
+
+                // A scene loaded in this turn is not drawn, nor waited on, before the next turn has
+                // run its start steps: they hide what it builds visible for them to find.
+                if (runtime.AwaitsFirstFrame)
+                    continue;
+                if (!_inFlight && pacer.ShouldDraw(now))
+                {
+                    FrameTicks++;
+                    if (_options.ScreenshotPath is { } path && FrameTicks == _options.ScreenshotFrame)
+                    {
+                        OnGlThread(() => SaveScreenshot(path, draw));
+                        if (_options.QuitAfterScreenshot)
+                            break;
+                    }
+
+                    if (DrawnFrames == 0)
+                    {
+                        // The first frame is drawn here, atlases and all, before the context moves.
+                        var first = watch.Elapsed.TotalSeconds;
+                        DrawFrame(draw);
+                        DrawSeconds += watch.Elapsed.TotalSeconds - first;
+                        lastShownAt = now;
+                        if (_options.TraceInput)
+                            _log.Info($"Input trace: frame of turn {Turns - 1} shown");
+                        _log.Info($"First frame drawn {(DateTime.Now - launch).TotalMilliseconds:F0} ms after launch.");
+                        StartRenderThread();
+                        Poll();
+                        continue;
+                    }
+
+                    var recordStart = watch.Elapsed.TotalSeconds;
+                    Record(draw);
+                    RecordSeconds += watch.Elapsed.TotalSeconds - recordStart;
+                    frameTurn = Turns - 1;
+                    // A frame like the one on screen is not drawn again; it is shown again when X
+                    // says the window was uncovered, and now and then in case the window lost its
+                    // content unsaid (moved between screens).
+                    var force = X11ButtonPeek.TakeExposed() || now - lastShownAt >= ReshowSeconds;
+                    if (force)
+                        lastShownAt = now;
+                    HandOver(force);
+                    if (!_inFlight && _lastDrawn)
+                        Shown(frameTurn, now, idle);
+                }
+                else if (!_inFlight && idle.Quiet(now) is { } until)
+                {
+                    // Nothing is going on: sleep until input arrives or something falls due, but
+                    // wake for the next showing and the end of the run.
+                    var wake = Math.Min(until, Math.Min(lastShownAt + ReshowSeconds, _options.QuitAfter ?? double.PositiveInfinity));
+                    IdleSleeps++;
+                    Wait(wait, (int)Math.Clamp(Math.Ceiling((wake - now) * 1000), 1, 1000), watch);
+                    // Whatever woke the loop, the frame after it is due at once.
+                    pacer.Reset();
+                }
+                else
+                {
+                    Wait(wait, 1, watch);
+                }
+
+                Poll();
+            }
         }
         finally
         {
-            Raylib.UnloadImage(image);
+            StopRenderThread();
         }
+
+        _log.Info($"Quitting after {Turns} turns, {FrameTicks} frames of which {DrawnFrames} drawn and the others unchanged "
+            + $"({RedrawnScreens / Math.Max(1, DrawnFrames):P0} of the screen redrawn a frame, recording {RecordSeconds * 1000 / Math.Max(1, FrameTicks):F2} ms a frame, "
+            + $"{DrawSeconds * 1000 / Math.Max(1, DrawnFrames):F2} ms a frame drawing on the loop's thread; "
+            + $"waiting {SleepSeconds * 1000 / Math.Max(1, Turns - FrameTicks):F2} ms and polling {PollSeconds * 1e6 / Math.Max(1, Turns):F0} µs a turn; "
+            + $"{IdleSleeps} idle sleeps; at most {LongestPollGap * 1000:F1} ms between polls, {LongestPollGapDrawing * 1000:F1} ms while drawing).");
+    }
+
+    /// <summary>Draws one frame to the window at once, on this thread.</summary>
+    public void DrawFrame(Action<IPainter> draw)
+    {
+        Record(draw);
+        _drawer.Draw(force: true);
+        DrawnFrames++;
+        RedrawnScreens += _drawer.LastShare;
+        // The first frame loads the font atlases: polls are counted from after it.
+        if (DrawnFrames == 1)
+            _lastPoll = 0;
+        Poll();
+    }
+
+    /// <summary>Records the frame as the scene draws it now.</summary>
+    internal void Record(Action<IPainter> draw)
+    {
+        if (_inFlight)
+            throw new InvalidOperationException("The last frame is still being drawn.");
+        _drawer.Recorder.Begin(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        if (_options.AlwaysDraw)
+            _drawer.Recorder.Invalidate();
+        draw(_drawer.Recorder);
+    }
+
+    /// <summary>Hands the recorded frame to the render thread (or draws it here without one).</summary>
+    internal void HandOver(bool force)
+    {
+        if (_render is null)
+        {
+            var start = Stopwatch.GetTimestamp();
+            _lastDrawn = _drawer.Draw(force);
+            DrawSeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
+            return;
+        }
+
+        _inFlight = true;
+        _render.Post(() => _lastDrawn = _drawer.Draw(force));
+    }
+
+    internal double LastRedrawnShare => _drawer.LastShare;
+
+    /// <summary>Forgets the picture on screen, so the next frame is drawn whole.</summary>
+    internal void InvalidatePicture() => _drawer.Recorder.Invalidate();
+
+    /// <summary>Moves the GL context to a render thread of its own, where it can.</summary>
+    internal void StartRenderThread()
+    {
+        if (_render is not null || !_options.RenderThread)
+            return;
+        _render = RenderThread.TryStart(Fonts);
+        _log.Info(_render is null ? "Frames are drawn on the loop's own thread." : "Frames are drawn on a render thread.");
+    }
+
+    internal void StopRenderThread()
+    {
+        if (_render is null)
+            return;
+        _render.Dispose();
+        _render = null;
+        _inFlight = false;
+    }
+
+    /// <summary>The turn's one poll; remembers the longest time between two polls, the
+    /// longest a press could have waited.</summary>
+    internal void Poll()
+    {
+        var now = Stopwatch.GetTimestamp();
+        // From the first frame on: before it, loading the font atlases is allowed its time.
+        if (_lastPoll != 0 && DrawnFrames > 0)
+        {
+            var gap = Stopwatch.GetElapsedTime(_lastPoll, now).TotalSeconds;
+            LongestPollGap = Math.Max(LongestPollGap, gap);
+            if (_inFlight)
+                LongestPollGapDrawing = Math.Max(LongestPollGapDrawing, gap);
+        }
+
+        _lastPoll = now;
+        Input.Poll();
+        PollSeconds += Stopwatch.GetElapsedTime(now).TotalSeconds;
+    }
+
+    private void Shown(long frameTurn, double now, IdleWatch idle)
+    {
+        DrawnFrames++;
+        RedrawnScreens += _drawer.LastShare;
+        if (_drawer.LastShare > 0)
+            idle.Changed(now);
+        if (_options.TraceInput)
+            _log.Info($"Input trace: frame of turn {frameTurn} shown");
+    }
+
+    private void OnGlThread(Action job)
+    {
+        if (_render is null)
+        {
+            job();
+            return;
+        }
+
+        _render.Invoke(job);
+    }
+
+    private void Wait(InputWait wait, int milliseconds, Stopwatch watch)
+    {
+        var before = watch.Elapsed.TotalSeconds;
+        wait.Wait(milliseconds);
+        SleepSeconds += watch.Elapsed.TotalSeconds - before;
+        // An idle sleep is no stall: input ends it at once, so the gap counts from its end.
+        if (milliseconds > 1)
+            _lastPoll = 0;
     }
 
     public void Dispose()
@@ -279,54 +372,10 @@ public sealed class DesktopHost : IDisposable
         }
 
         _shutdown.Clear();
+        StopRenderThread();
         GlFrameSync.Finish();
-        GlFrameSync.Delete(_fence);
-        _fence = IntPtr.Zero;
         Painter.Dispose();
         Fonts.Dispose();
         Raylib.CloseWindow();
-    }
-
-    /// <summary>The turn's one poll; remembers the longest time between two polls, the
-    /// longest a press could have waited.</summary>
-    private void Poll()
-    {
-        var now = Stopwatch.GetTimestamp();
-        // From the first frame on: before it, loading the font atlases is allowed its time.
-        if (_lastPoll != 0 && DrawnFrames > 0)
-            LongestPollGap = Math.Max(LongestPollGap, Stopwatch.GetElapsedTime(_lastPoll, now).TotalSeconds);
-        _lastPoll = now;
-        Input.Poll();
-    }
-
-    private void TraceDeliveries()
-    {
-        // Runs after the event system in the input stage, so the handlers have already run.
-        var delivered = Stopwatch.GetTimestamp();
-        var events = Input.Events;
-        var stamps = Input.EventStamps;
-        for (var i = 0; i < events.Count; i++)
-        {
-            var kind = events[i].Kind switch
-            {
-                InputEventKind.PointerDown => "down",
-                InputEventKind.PointerUp => "up",
-                _ => null,
-            };
-            if (kind is null)
-                continue;
-            var p = events[i].Position;
-            // The turn tells a test which shown frame is the first to hold what the press did.
-            _log.Info($"Input trace: pointer {kind} at {p.X:F0},{p.Y:F0} turn {Turns} polled {stamps[i]} delivered {delivered}");
-        }
-    }
-}
-
-/// <summary>No window can be opened: no display, or the display refused.</summary>
-public sealed class DisplayUnavailableException : Exception
-{
-    public DisplayUnavailableException(string message)
-        : base(message)
-    {
     }
 }

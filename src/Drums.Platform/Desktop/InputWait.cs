@@ -49,8 +49,11 @@ internal sealed unsafe class InputWait
             return;
         }
 
-        // Events already read into Xlib's queue (during a swap, say) would not wake a poll.
-        if (XEventsQueued(_display, QueuedAlready) > 0)
+        // Events already read into Xlib's queue (during a swap, say) would not wake a poll, so
+        // a long wait looks at the queue first. A wait of a millisecond does not: the look takes
+        // Xlib's lock, which the render thread may hold for many milliseconds while it shows a
+        // frame, and the next turn's poll takes in what is queued anyway.
+        if (milliseconds > 1 && XEventsQueued(_display, QueuedAlready) > 0)
             return;
         var p = new PollFd { Fd = _fd, Events = PollIn };
         poll(&p, 1, milliseconds);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Drums.Platform.Fonts;
 using Raylib_cs;
 
 namespace Drums.Platform.Desktop;
@@ -10,7 +11,10 @@ namespace Drums.Platform.Desktop;
 /// (text drawn at a size uses the smallest atlas at least that big, so it is scaled down,
 /// never up), falling back to raylib's built-in font when no font file loads. A codepoint seen
 /// for the first time rebuilds the atlases; the old ones are released after the frame, since
-/// the frame's batch may still use them.
+/// the frame's batch may still use them. Layout measures text on the main thread while frames
+/// are drawn on the render thread, so every member takes one lock, and atlases are made only on
+/// the thread that holds the GL context (<see cref="GlThread"/>): elsewhere a text with a new
+/// codepoint is measured with the atlas there is until the next drawn frame makes the new one.
 /// </summary>
 public sealed class RaylibFonts : IDisposable
 {
@@ -26,6 +30,7 @@ public sealed class RaylibFonts : IDisposable
     private readonly Dictionary<int, string?> _fallbackFiles = new();
     private readonly Dictionary<string, byte[]> _fileData = new();
     private FontCoverage? _coverage;
+    private readonly object _gate = new();
     private bool _failed;
 
     /// <param name="file">The font file; null finds the system's sans-serif through fontconfig.</param>
@@ -43,8 +48,17 @@ public sealed class RaylibFonts : IDisposable
     /// <summary>Spacing between letters, as raylib adds it; the font's own advances suffice.</summary>
     public float Spacing => FontFile is null ? 1 : 0;
 
+    /// <summary>The thread that may make atlases (it holds the GL context); null for any.</summary>
+    public Thread? GlThread { get; set; }
+
     /// <summary>The atlas to draw <paramref name="text"/> at <paramref name="pixelSize"/> with.</summary>
     public Font For(string text, float pixelSize)
+    {
+        lock (_gate)
+            return ForLocked(text, pixelSize);
+    }
+
+    private Font ForLocked(string text, float pixelSize)
     {
         if (_file is null || _failed)
             return Raylib.GetFontDefault();
@@ -53,6 +67,8 @@ public sealed class RaylibFonts : IDisposable
         var atlas = _atlases[bucket];
         if (atlas is { } current && _atlasVersions[bucket] == _glyphs.Version)
             return current;
+        if (GlThread is { } owner && owner != Thread.CurrentThread)
+            return atlas ?? Raylib.GetFontDefault();
         if (atlas is { } stale)
             _retired.Add(stale);
         var loaded = Load(Sizes[bucket]);
@@ -68,30 +84,39 @@ public sealed class RaylibFonts : IDisposable
     {
         if (text.Length == 0)
             return new Vector2(0, size);
-        var font = For(text, size);
-        fixed (byte* p = Utf8(text))
-            return Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing);
+        lock (_gate)
+        {
+            var font = ForLocked(text, size);
+            fixed (byte* p = Utf8(text))
+                return Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing);
+        }
     }
 
     /// <summary>The text as zero-terminated UTF-8, cached since labels draw the same texts every frame.</summary>
     public byte[] Utf8(string text)
     {
-        if (_utf8.TryGetValue(text, out var bytes))
+        lock (_gate)
+        {
+            if (_utf8.TryGetValue(text, out var bytes))
+                return bytes;
+            if (_utf8.Count >= 2048)
+                _utf8.Clear();
+            bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+            Encoding.UTF8.GetBytes(text, bytes);
+            _utf8[text] = bytes;
             return bytes;
-        if (_utf8.Count >= 2048)
-            _utf8.Clear();
-        bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
-        Encoding.UTF8.GetBytes(text, bytes);
-        _utf8[text] = bytes;
-        return bytes;
+        }
     }
 
     /// <summary>Releases atlases replaced during the frame; call after the frame is drawn.</summary>
     public void EndFrame()
     {
-        foreach (var font in _retired)
-            Raylib.UnloadFont(font);
-        _retired.Clear();
+        lock (_gate)
+        {
+            foreach (var font in _retired)
+                Raylib.UnloadFont(font);
+            _retired.Clear();
+        }
     }
 
     public void Dispose()

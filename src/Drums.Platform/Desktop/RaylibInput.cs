@@ -48,6 +48,10 @@ public sealed class RaylibInput : IInput
 
     public Vector2 ScreenSize { get; private set; }
 
+    /// <summary>True when this frame brought no events and nothing is held (a held key
+    /// repeats, a held button drags), so nothing the user does is under way.</summary>
+    public bool IsQuiet => _frame.Count == 0 && _keysDown.Count == 0 && !_mouseDown && _touches.Count == 0;
+
     /// <summary>Polls the window, keeping every button edge that the poll takes in.</summary>
     public void Poll()
     {

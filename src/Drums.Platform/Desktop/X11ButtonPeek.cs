@@ -17,6 +17,8 @@ internal readonly record struct ButtonEdge(bool Down, Vector2 Position);
 internal sealed unsafe class X11ButtonPeek
 {
     private const int ButtonPress = 4;
+    private const int Expose = 12;
+    private static int _exposed;
     private const int ButtonRelease = 5;
     private const uint LeftButton = 1;
 
@@ -30,6 +32,10 @@ internal sealed unsafe class X11ButtonPeek
     private GCHandle _handle;
     private IntPtr _display;
     private bool _looked;
+
+    /// <summary>True once since the last call when an Expose event was queued: part of the
+    /// window was uncovered and must be shown again.</summary>
+    public static bool TakeExposed() => Interlocked.Exchange(ref _exposed, 0) != 0;
 
     /// <summary>Appends the queued left-button edges, oldest first, to <paramref name="into"/>.</summary>
     public void Peek(List<ButtonEdge> into)
@@ -56,6 +62,8 @@ internal sealed unsafe class X11ButtonPeek
     private static int Record(IntPtr display, byte* e, IntPtr arg)
     {
         var type = *(int*)e;
+        if (type == Expose)
+            Volatile.Write(ref _exposed, 1);
         if ((type == ButtonPress || type == ButtonRelease) && *(uint*)(e + ButtonOffset) == LeftButton
             && GCHandle.FromIntPtr(arg).Target is List<ButtonEdge> edges)
             edges.Add(new ButtonEdge(type == ButtonPress, new Vector2(*(int*)(e + XOffset), *(int*)(e + YOffset))));

@@ -25,4 +25,9 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public void SetString(string key, string value) => _values[key] = value ?? throw new ArgumentNullException(nameof(value));
 
     public void DeleteKey(string key) => _values.Remove(key);
+
+    public IReadOnlyList<int> StoredIndexes(string prefix) => IndexedKeys.Collect(_values, prefix);
+
+    public IReadOnlyList<int> IndexesHolding(string prefix, int value) =>
+        IndexedKeys.Collect(_values, prefix, v => v is int i && i == value);
 }

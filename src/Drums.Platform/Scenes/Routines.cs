@@ -89,6 +89,23 @@ public sealed class RoutineRunner
 
     internal void Clear() => _routines.Clear();
 
+    /// <summary>When the earliest routine wakes (runtime seconds; minus infinity when one waits
+    /// for the next frame, infinity when none runs).</summary>
+    internal double NextDue()
+    {
+        var next = double.PositiveInfinity;
+        foreach (var r in _routines)
+        {
+            if (r.IsDone)
+                continue;
+            if (r.WaitsForFrame)
+                return double.NegativeInfinity;
+            next = Math.Min(next, r.WakeAt);
+        }
+
+        return next;
+    }
+
     private static void Advance(Routine routine, double due)
     {
         if (!routine.Steps.MoveNext())

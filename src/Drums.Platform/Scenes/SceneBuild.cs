@@ -22,6 +22,12 @@ public sealed class SceneBuildList
 
     public int IndexOf(string name) => _scenes.FindIndex(s => s.Name == name);
 
+    /// <summary>Raised after any scene of this list has built its own content, before its
+    /// components wake: what every scene carries, also scenes added to the list later.</summary>
+    public event Action<Scene>? SceneBuilt;
+
+    internal void OnSceneBuilt(Scene scene) => SceneBuilt?.Invoke(scene);
+
     public SceneDefinition? this[int index] => index >= 0 && index < _scenes.Count ? _scenes[index] : null;
 }
 

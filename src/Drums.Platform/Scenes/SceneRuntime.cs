@@ -8,7 +8,7 @@ namespace Drums.Platform.Scenes;
 /// counted from the runtime's start so their rate does not depend on the frame rate), then the
 /// end of frame, where destroys are committed and a requested scene load replaces the scene.
 /// </summary>
-public sealed class SceneRuntime
+public sealed partial class SceneRuntime
 {
     /// <summary>Slack for due-time comparisons, far below a single audio frame.</summary>
     internal const double TimeEpsilon = 1e-9;
@@ -63,6 +63,11 @@ public sealed class SceneRuntime
     public double FixedDeltaTime { get; set; } = 0.02;
 
     public long FixedStepCount => _fixedSteps;
+
+    /// <summary>When the next timer call or routine step falls due, in runtime seconds (minus
+    /// infinity when a routine waits for the next frame, infinity when nothing is pending). A
+    /// host may sleep until then when nothing else goes on.</summary>
+    public double NextDueTime => Math.Min(Timers.NextDue, Routines.NextDue());
 
     /// <summary>While a timer call runs, the time at which it was due; otherwise null.</summary>
     public double? CurrentDueTime { get; private set; }
@@ -206,19 +211,6 @@ public sealed class SceneRuntime
         return copy;
     }
 
-    /// <summary>Destroys <paramref name="obj"/> and everything below it at the end of the frame.</summary>
-    public void Destroy(SceneObject obj)
-    {
-        if (_pendingDestroyObjectSet.Add(obj))
-            _pendingDestroyObjects.Add(obj);
-    }
-
-    public void Destroy(Component component)
-    {
-        if (_pendingDestroyComponentSet.Add(component))
-            _pendingDestroyComponents.Add(component);
-    }
-
     internal void RunTimerCall(Action call, double due)
     {
         var previous = CurrentDueTime;
@@ -319,71 +311,6 @@ public sealed class SceneRuntime
         FrameEnded?.Invoke();
     }
 
-    private void CommitDestroys()
-    {
-        // Destroy steps may ask for more destroys; loop until none are left.
-        while (_pendingDestroyComponents.Count > 0 || _pendingDestroyObjects.Count > 0)
-        {
-            var components = _pendingDestroyComponents.ToArray();
-            var objects = _pendingDestroyObjects.ToArray();
-            _pendingDestroyComponents.Clear();
-            _pendingDestroyObjects.Clear();
-            _pendingDestroyComponentSet.Clear();
-            _pendingDestroyObjectSet.Clear();
-            foreach (var c in components)
-                DestroyComponent(c, removeFromObject: true);
-            foreach (var o in objects)
-                DestroyTree(o);
-            DetachDestroyed();
-        }
-
-        _updaters.RemoveAll(c => !c.IsAlive);
-        _fixedUpdaters.RemoveAll(c => !c.IsAlive);
-    }
-
-    private void DestroyTree(SceneObject root)
-    {
-        if (root.IsDestroyed)
-            return;
-        var all = root.SelfAndDescendants().ToList();
-        foreach (var o in all)
-        {
-            foreach (var c in o.Components.ToArray())
-                DestroyComponent(c, removeFromObject: false);
-        }
-
-        foreach (var o in all)
-            o.MarkDestroyed();
-        if (root.Transform.Parent is { } parent)
-            _detachFrom.Add(parent);
-        else
-            _detachRoots = true;
-    }
-
-    /// <summary>Takes destroyed objects out of their parents' child lists, once per parent.</summary>
-    private void DetachDestroyed()
-    {
-        foreach (var parent in _detachFrom)
-            parent.RemoveDestroyedChildren();
-        _detachFrom.Clear();
-        if (_detachRoots)
-            ActiveScene?.RemoveDestroyedRoots();
-        _detachRoots = false;
-    }
-
-    private void DestroyComponent(Component c, bool removeFromObject)
-    {
-        if (c.IsDestroyed)
-            return;
-        var wasAwake = c.Awoken;
-        Timers.CancelAll(c);
-        if (wasAwake)
-            c.OnDestroy();
-        c.IsDestroyed = true;
-        if (removeFromObject)
-            c.SceneObject.RemoveComponent(c);
-    }
-
     private void ReplaceScene(SceneDefinition definition, int index)
     {
         if (ActiveScene is not null)
@@ -409,6 +336,7 @@ public sealed class SceneRuntime
         try
         {
             definition.Build(scene);
+            Build.OnSceneBuilt(scene);
         }
         finally
         {

@@ -57,6 +57,10 @@ public sealed class TimerQueue
 
     internal void CancelAll(Component component) => Cancel(component, null);
 
+    /// <summary>When the earliest pending call falls due (runtime seconds; infinity when none).
+    /// A cancelled call still queued may make it early, never late.</summary>
+    internal double NextDue => _queue.TryPeek(out _, out var key) ? key.Due : double.PositiveInfinity;
+
     /// <summary>Runs every call due at or before <paramref name="now"/>, in due order.</summary>
     internal void RunDue(double now)
     {

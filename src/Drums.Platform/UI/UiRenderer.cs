@@ -26,11 +26,12 @@ public sealed class UiRenderer
             return;
         UiTree.LayoutScene(_runtime);
         var roots = scene.Roots;
+        var groups = painter as IPaintGroups;
         for (var i = 0; i < roots.Count; i++)
-            DrawTree(roots[i].Transform, painter);
+            DrawTree(roots[i].Transform, painter, groups);
     }
 
-    private void DrawTree(Transform t, IPainter painter)
+    private void DrawTree(Transform t, IPainter painter, IPaintGroups? groups)
     {
         var o = t.SceneObject;
         if (!o.ActiveSelf || o.IsDestroyed)
@@ -50,6 +51,7 @@ public sealed class UiRenderer
                 continue;
             if (c is Graphic g)
             {
+                groups?.BeginGroup(g);
                 g.Draw(painter, g.WorldRect);
                 DrawnCount++;
             }
@@ -64,12 +66,17 @@ public sealed class UiRenderer
         if (scroll is not null)
         {
             var clip = scroll.ViewportRect;
+            groups?.BeginGroup(scroll);
             painter.PushClip(clip.Min, clip.Size);
         }
 
         for (var i = 0; i < t.ChildCount; i++)
-            DrawTree(t.GetChild(i), painter);
+            DrawTree(t.GetChild(i), painter, groups);
         if (scroll is not null)
+        {
+            // The pop closes the scroll area's clip, not the last child's drawing.
+            groups?.BeginGroup(t);
             painter.PopClip();
+        }
     }
 }

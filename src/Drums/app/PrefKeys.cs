@@ -12,6 +12,9 @@ public static class PrefKeys
     public const string CurTable = "curTable";
     public const string SetupCount = "setupCount";
 
+    /// <summary>Strokes a second of a held piece's roll, in kits that roll.</summary>
+    public const string RollRate = "rollRate";
+
     /// <summary>The velocity (0 to 1) of the player's touches and keys, set in the volumes panel.</summary>
     public const string StrikeVelocity = "strikeVelocity";
 
@@ -31,7 +34,7 @@ public static class PrefKeys
     /// </summary>
     public static bool CollidesWithStateKey(string clipName)
     {
-        if (clipName is EditMode or CurTable or SetupCount or StrikeVelocity)
+        if (clipName is EditMode or CurTable or SetupCount or RollRate or StrikeVelocity)
             return true;
         foreach (var prefix in new[] { DrumSetupPrefix, DrumNamePrefix, DrumDeletedPrefix })
         {

@@ -37,10 +37,21 @@ public sealed class IconGraphic : Graphic
                 p.FillCircle(c + new Vector2(-s * 0.68f, 0), t / 2, color);
                 break;
             case IconKind.Close:
+                p.Line(c + new Vector2(-s * 0.55f, -s * 0.55f), c + new Vector2(s * 0.55f, s * 0.55f), t, color);
+                p.Line(c + new Vector2(-s * 0.55f, s * 0.55f), c + new Vector2(s * 0.55f, -s * 0.55f), t, color);
+                break;
             case IconKind.Delete:
-                var k = kind == IconKind.Close ? 0.55f : 0.45f;
-                p.Line(c + new Vector2(-s * k, -s * k), c + new Vector2(s * k, s * k), t, color);
-                p.Line(c + new Vector2(-s * k, s * k), c + new Vector2(s * k, -s * k), t, color);
+                // A waste bin, so deleting never looks like closing: lid, handle, and a body with ribs.
+                p.Line(c + new Vector2(-s * 0.62f, s * 0.5f), c + new Vector2(s * 0.62f, s * 0.5f), t, color);
+                p.Line(c + new Vector2(-s * 0.2f, s * 0.72f), c + new Vector2(s * 0.2f, s * 0.72f), t, color);
+                p.Line(c + new Vector2(-s * 0.2f, s * 0.72f), c + new Vector2(-s * 0.2f, s * 0.5f), t, color);
+                p.Line(c + new Vector2(s * 0.2f, s * 0.72f), c + new Vector2(s * 0.2f, s * 0.5f), t, color);
+                p.Line(c + new Vector2(-s * 0.48f, s * 0.34f), c + new Vector2(-s * 0.38f, -s * 0.74f), t, color);
+                p.Line(c + new Vector2(s * 0.48f, s * 0.34f), c + new Vector2(s * 0.38f, -s * 0.74f), t, color);
+                p.Line(c + new Vector2(-s * 0.38f, -s * 0.74f), c + new Vector2(s * 0.38f, -s * 0.74f), t, color);
+                p.Line(c + new Vector2(0, s * 0.2f), c + new Vector2(0, -s * 0.56f), t * 0.8f, color);
+                p.Line(c + new Vector2(-s * 0.2f, s * 0.2f), c + new Vector2(-s * 0.17f, -s * 0.56f), t * 0.8f, color);
+                p.Line(c + new Vector2(s * 0.2f, s * 0.2f), c + new Vector2(s * 0.17f, -s * 0.56f), t * 0.8f, color);
                 break;
         }
     }

@@ -40,13 +40,15 @@ public sealed class PieceGraphic : Graphic
             HoverGlow(painter, rect);
     }
 
-    public override bool HitTest(Vector2 point, Rect rect) => PieceArt.Hits(look.Kind, rect.Center, rect.Size, point);
+    public override bool HitTest(Vector2 point, Rect rect) => PieceArt.Hits(look, rect.Center, rect.Size, point);
 
     /// <summary>A faint rim under the mouse, so a desktop player sees what a click will strike.</summary>
     private void HoverGlow(IPainter p, Rect rect)
     {
         var color = new Color(255, 236, 200, 60);
-        if (look.IsRound)
+        if (look.Kind == PieceKind.Zone)
+            EllipseShapes.Outline(p, rect.Center, rect.Size / 2 + new Vector2(2, 2), 3, new Color(255, 236, 200, 110));
+        else if (look.IsRound)
             p.Ring(rect.Center, MathF.Min(rect.Width, rect.Height) / 2, MathF.Min(rect.Width, rect.Height) / 2 + 3, color);
         else
             p.StrokeRoundedRect(rect.Min - new Vector2(3, 3), rect.Size + new Vector2(6, 6), 8, 2, color);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Drums.App;
+using Drums.Platform.Prefs;
 using Drums.Platform.UI;
 
 namespace Drums.Custom;
@@ -14,6 +15,12 @@ public sealed partial class CustomMenu
     internal const float RowX = 447f;
     internal const float FirstRowY = -375f;
     internal const float RowStep = 82f;
+
+    /// <summary>How long a deletion can be taken back.</summary>
+    public const double UndoSeconds = 6;
+
+    /// <summary>Where a deletion offers its undo; may be left unset (then none is offered).</summary>
+    public Toast? deleteNotice;
 
     public void openSaveMenu() => saveMenu.SetActive(true);
 
@@ -29,7 +36,8 @@ public sealed partial class CustomMenu
 
     /// <summary>
     /// Saves the pieces as they stand in slot "setupCount", under the name field's text (an
-    /// exactly empty text gives "Setup " and the slot number), then closes the save panel. The
+    /// exactly empty text gives "Setup " and the slot number), then empties the name field and
+    /// closes the save panel. The
     /// slot becomes listed only with the last write, of "setupCount".
     /// A setup that cannot be stored (a place that is not a finite number) or a counter with
     /// no slot left writes nothing at all, logs why and leaves the save panel open.
@@ -64,49 +72,61 @@ public sealed partial class CustomMenu
         prefs.SetString(PrefKeys.DrumName(n), setup.name);
         prefs.SetInt(PrefKeys.DrumDeleted(n), 0);
         prefs.SetInt(PrefKeys.SetupCount, n + 1);
+        // The next arrangement gets a name of its own, not one typed into the last.
+        inputName.text = "";
         closeSaveMenu();
     }
 
     /// <summary>
-    /// Replaces every child of <see cref="loadContent"/> by one row per slot that is not
-    /// deleted, in slot order: rows step down by their rank in the list while each keeps its
-    /// own slot index, and the content area grows by one row height per row, half above and
-    /// half below its anchors.
+    /// Replaces every child of <see cref="loadContent"/> by the rows of the slots that hold a
+    /// stored setup and are not deleted, in slot order: rows step down by their rank in the list
+    /// while each keeps its own slot index, and the content area grows by one row height per
+    /// listed slot, half above and half below its anchors. Only the rows in view are built
+    /// (<see cref="SetupRows"/>), so the cost does not grow with the number of setups.
     /// </summary>
     public void loadSavedItems()
     {
-        var prefs = Services.Prefs;
         var content = loadContent.Transform;
         for (var c = content.ChildCount - 1; c >= 0; c--)
             Runtime.Destroy(content.GetChild(c).SceneObject);
 
-        var count = prefs.GetInt(PrefKeys.SetupCount, 0);
-        var k = 0;
-        for (var i = 0; i < count; i++)
-        {
-            var json = prefs.GetString(PrefKeys.DrumSetup(i));
-            var name = prefs.GetString(PrefKeys.DrumName(i));
-            if (prefs.GetInt(PrefKeys.DrumDeleted(i), 0) == 1)
-                continue;
-
-            var row = Runtime.Instantiate(setupRowTemplate, Vector3.Zero, loadContent);
-            row.Transform.LocalScale = Vector3.One;
-            row.LocalPosition = new Vector3(RowX, FirstRowY - (RowStep * k), 0);
-            var label = row.Find("Button/Text")?.GetComponent<Label>()
-                ?? throw new InvalidOperationException($"Row template '{setupRowTemplate.Name}' has no label at \"Button/Text\".");
-            label.text = name;
-            var button = row.GetComponent<rowButton>()
-                ?? throw new InvalidOperationException($"Row template '{setupRowTemplate.Name}' has no rowButton on its top object.");
-            button.id = i;
-            button.json = json;
-            k++;
-        }
-
+        var slots = ListedSlots(Services.Prefs);
         var layout = loadContent.GetComponent<RectLayout>()
             ?? throw new InvalidOperationException($"'{loadContent.Name}' has no RectLayout.");
-        var half = RowStep * k / 2;
+        var half = RowStep * slots.Length / 2;
         layout.offsetMin = new Vector2(layout.offsetMin.X, -half);
         layout.offsetMax = new Vector2(layout.offsetMax.X, half);
+        var rows = loadContent.GetComponent<SetupRows>() ?? loadContent.AddComponent<SetupRows>();
+        rows.Show(this, slots);
+    }
+
+    /// <summary>
+    /// The listed slots, ascending: below "setupCount", holding a "drumSetup" key, and without a
+    /// deleted mark of exactly 1. The slots are found among the stored keys rather than by
+    /// counting up to "setupCount", which a damaged file may set to two billion.
+    /// </summary>
+    internal static int[] ListedSlots(IPreferenceStore prefs)
+    {
+        var count = prefs.GetInt(PrefKeys.SetupCount, 0);
+        if (count <= 0)
+            return [];
+        var stored = prefs.StoredIndexes(PrefKeys.DrumSetupPrefix);
+        var deleted = prefs.IndexesHolding(PrefKeys.DrumDeletedPrefix, 1);
+        var listed = new List<int>(stored.Count);
+        var d = 0;
+        // Both ascending: one walk takes the deleted ones out.
+        foreach (var i in stored)
+        {
+            if (i >= count)
+                break;
+            while (d < deleted.Count && deleted[d] < i)
+                d++;
+            if (d < deleted.Count && deleted[d] == i)
+                continue;
+            listed.Add(i);
+        }
+
+        return listed.ToArray();
     }
 
     /// <summary>Marks slot <paramref name="key"/> deleted and shows the list again. Only the
@@ -114,8 +134,22 @@ public sealed partial class CustomMenu
     /// writes the mark back to 0). A negative index is refused, as no slot has one.</summary>
     public void deleteSetup(int key)
     {
-        Services.Prefs.SetInt(PrefKeys.DrumDeleted(key), 1);
+        var prefs = Services.Prefs;
+        prefs.SetInt(PrefKeys.DrumDeleted(key), 1);
         openLoadMenu();
+        var name = prefs.GetString(PrefKeys.DrumName(key));
+        if (name.Length > 40)
+            name = name[..39] + "…";
+        deleteNotice?.Show($"Deleted \"{name}\".", UndoSeconds, "Undo", () => undoDelete(key));
+    }
+
+    /// <summary>Takes a deletion back. Its keys never left the store, so clearing the mark (to 0,
+    /// as a save writes it) lists the slot again, in its old place.</summary>
+    public void undoDelete(int key)
+    {
+        Services.Prefs.SetInt(PrefKeys.DrumDeleted(key), 0);
+        if (loadMenu.ActiveSelf)
+            loadSavedItems();
     }
 
     /// <summary>Applies a slot's text and closes the load panel; a text that is not a setup

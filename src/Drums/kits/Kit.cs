@@ -22,22 +22,13 @@ public sealed class Kit
     /// <summary>Two lines of a carousel panel.</summary>
     public const int MaxDescription = 120;
 
-    private static readonly JsonSerializerOptions s_options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        AllowTrailingCommas = false,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        MaxDepth = 8,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
-    };
-
     /// <summary>The kit's short name ("Classic").</summary>
     public required string Name { get; init; }
 
     /// <summary>The drum scene's name ("Drum-kit-full-master"); a user's own kit may leave it
     /// out, as the carousel names its scene by its number.</summary>
-    public string Scene { get; init; } = "";
+    // Settable, not init: the generated reader assigns every init member, present or not.
+    public string Scene { get; set; } = "";
 
     /// <summary>Shown in the scene's top bar.</summary>
     public required string Title { get; init; }
@@ -45,9 +36,10 @@ public sealed class Kit
     /// <summary>A line about the kit's character, shown on its carousel panel.</summary>
     public string? Description { get; init; }
 
-    public float ReferenceWidth { get; init; } = 1280;
+    // Settable, not init: the generated reader assigns every init member, present or not.
+    public float ReferenceWidth { get; set; } = 1280;
 
-    public float ReferenceHeight { get; init; } = 720;
+    public float ReferenceHeight { get; set; } = 720;
 
     /// <summary>The scene carries the customisation controller and its panels; only a kit of
     /// the piece table's fourteen pieces can.</summary>
@@ -58,6 +50,13 @@ public sealed class Kit
     public bool Lessons { get; init; }
 
     public required IReadOnlyList<KitPiece> Pieces { get; init; }
+
+    /// <summary>The kit's three views, or none: then every piece is always shown.</summary>
+    public KitViews? Views { get; init; }
+
+    /// <summary>A piece held down (pointer or key) rolls: strokes repeat at the rate the
+    /// player sets in the volume panel, each a strike of its own.</summary>
+    public bool Rolls { get; init; }
 
     /// <summary>The kit's folder; every sound of the kit is inside it.</summary>
     [JsonIgnore]
@@ -98,7 +97,7 @@ public sealed class Kit
         Kit? kit;
         try
         {
-            kit = JsonSerializer.Deserialize<Kit>(json, s_options);
+            kit = JsonSerializer.Deserialize(json, KitJson.Default.Kit);
         }
         catch (JsonException e)
         {
@@ -160,8 +159,12 @@ public sealed class Kit
         if (Lessons && !CustomMenu)
             throw Fail("lessons", "a kit with lessons needs customMenu, whose menu opens them.");
 
+        if (Views is not null && CustomMenu)
+            throw Fail("views", "a kit with views has no customMenu: edit mode drags pieces of one view only.");
+        Views?.Check((member, problem) => Fail($"views.{member}", problem));
         var sounds = new SoundPaths(Folder);
-        var keys = new Dictionary<Platform.Input.Key, string>();
+        // A key plays one piece in each view, since only one view is shown at a time.
+        var keys = new Dictionary<(Platform.Input.Key, string?), string>();
         var pads = new HashSet<string>(StringComparer.Ordinal);
         var lights = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < Pieces.Count; i++)
@@ -171,11 +174,12 @@ public sealed class Kit
             piece.Check(Reference, (member, problem) => Fail($"{at}.{member}", problem));
             if (!pads.Add(piece.Pad))
                 throw Fail($"{at}.pad", $"'{piece.Pad}' is used by two pieces.");
+            CheckView(piece, at);
             if (piece.KeyCode != Platform.Input.Key.None)
             {
-                if (keys.TryGetValue(piece.KeyCode, out var other))
-                    throw Fail($"{at}.key", $"'{piece.Key}' is already the key of '{other}'.");
-                keys.Add(piece.KeyCode, piece.Pad);
+                if (keys.TryGetValue((piece.KeyCode, piece.View), out var other))
+                    throw Fail($"{at}.key", $"'{piece.Key}' is already the key of '{other}'{(piece.View is null ? "" : $" in the {piece.View} view")}.");
+                keys.Add((piece.KeyCode, piece.View), piece.Pad);
             }
 
             // Lights are drawn only in a kit with lessons.
@@ -189,6 +193,14 @@ public sealed class Kit
             CheckChokes(Pieces[i], $"pieces[{i}].chokes", pads);
         if (CustomMenu)
             CheckPieceTable();
+    }
+
+    private void CheckView(KitPiece piece, string at)
+    {
+        if (Views is null && piece.View is not null)
+            throw Fail($"{at}.view", "the kit has no views; leave it out.");
+        if (Views is not null && (piece.View is null || Array.IndexOf(KitViews.Names, piece.View) < 0))
+            throw Fail($"{at}.view", $"must be one of the kit's views: {string.Join(", ", KitViews.Names)}.");
     }
 
     private void CheckSounds(KitPiece piece, string at, SoundPaths sounds)

@@ -1,3 +1,4 @@
+using Drums.Art;
 using System.Numerics;
 using Drums.Platform.Input;
 using Drums.Platform.Scenes;

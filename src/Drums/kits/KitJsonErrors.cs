@@ -15,8 +15,8 @@ internal static partial class KitJsonErrors
             return (member, $"lacks the member {missing.Groups[1].Value}.");
         if (UnknownMember().Match(message) is { Success: true } unknown)
             return (member, $"is not a member of a kit file ('{unknown.Groups[1].Value}' misspelt?).");
-        if (Conversion().Match(message) is { Success: true } conversion)
-            return (member, $"must be {Expected(conversion.Groups[1].Value.TrimEnd('.'))}.");
+        if (Conversion().IsMatch(message))
+            return (member, $"must be {Expected(member)}.");
         var line = e.LineNumber is { } n ? $" (line {n + 1})" : "";
         return (member, $"the file is not well-formed JSON{line}: {BeforePath(message)}");
     }
@@ -29,17 +29,35 @@ internal static partial class KitJsonErrors
         return path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path.TrimStart('$');
     }
 
-    private static string Expected(string type) => type switch
+    /// <summary>What the member at <paramref name="member"/> holds, by its name (the
+    /// serialiser's message names the containing type, not the member's).</summary>
+    private static string Expected(string member)
     {
-        "System.Single" or "System.Double" or "System.Int32" => "a number",
-        "System.String" => "a text in quotes",
-        "System.Boolean" => "true or false",
-        "Drums.Art.PieceKind" => $"a kind of drawing ({string.Join(", ", Enum.GetNames<Art.PieceKind>().Select(JsonNamingPolicy.CamelCase.ConvertName))})",
-        "Drums.Kits.KitPiece" => "a piece: an object in braces",
-        "Drums.Kits.Kit" => "a kit: an object in braces",
-        _ when type.Contains("[]", StringComparison.Ordinal) || type.Contains("List", StringComparison.Ordinal) => "an array in brackets",
-        _ => "of another type",
-    };
+        var last = member[(member.LastIndexOf('.') + 1)..];
+        if (last.EndsWith(']'))
+        {
+            var name = last[..last.IndexOf('[')];
+            var depth = last.Count(c => c == '[');
+            return (name, depth) switch
+            {
+                ("pieces", _) => "a piece: an object in braces",
+                ("layers", 1) => "a layer: an array of take file names",
+                _ => "a name in quotes",
+            };
+        }
+
+        return last switch
+        {
+            "x" or "y" or "width" or "height" or "referenceWidth" or "referenceHeight" => "a number",
+            "customMenu" or "lessons" or "open" => "true or false",
+            "kind" => $"a kind of drawing ({string.Join(", ", Enum.GetNames<Art.PieceKind>().Select(JsonNamingPolicy.CamelCase.ConvertName))})",
+            "pieces" => "an array of pieces in brackets",
+            "layers" => "an array of layers, each an array of take file names",
+            "chokes" => "an array of pad names",
+            "" => "a kit: an object in braces",
+            _ => "a text in quotes",
+        };
+    }
 
     private static string BeforePath(string message)
     {
@@ -53,6 +71,6 @@ internal static partial class KitJsonErrors
     [GeneratedRegex("The JSON property '([^']*)' could not be mapped")]
     private static partial Regex UnknownMember();
 
-    [GeneratedRegex("could not be converted to ([A-Za-z0-9_.\\[\\]`]+)")]
+    [GeneratedRegex("could not be converted to ")]
     private static partial Regex Conversion();
 }

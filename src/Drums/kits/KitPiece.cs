@@ -27,6 +27,7 @@ public sealed class KitPiece
     /// <summary>Pads of the same kit whose ringing sound a strike of this piece stops.</summary>
     public string[]? Chokes { get; init; }
 
+    [JsonConverter(typeof(PieceKindJson))]
     public required PieceKind Kind { get; init; }
 
     /// <summary>The lesson track whose lights stand over this piece, or none.</summary>
@@ -59,6 +60,13 @@ public sealed class KitPiece
     /// <summary>For a hi-hat: drawn with its two cymbals apart.</summary>
     public bool Open { get; init; }
 
+    /// <summary>For a zone: the share of its size left out in the middle, so it is a ring.</summary>
+    public float Hole { get; init; }
+
+    /// <summary>In a kit with views: the view the piece belongs to ("plain", "alternative",
+    /// "zoom"); it is shown, struck and keyed only while that view is.</summary>
+    public string? View { get; init; }
+
     [JsonIgnore]
     public Key KeyCode { get; private set; }
 
@@ -80,7 +88,7 @@ public sealed class KitPiece
 
     /// <summary>Its look as the art draws it.</summary>
     [JsonIgnore]
-    public PieceLook Look => new(Kind, Color, Accent, ShownKey, Label, Open);
+    public PieceLook Look => new(Kind, Color, Accent, ShownKey, Label, Open, Hole);
 
     /// <summary>Checks the piece's own members; <paramref name="fail"/> names the member.</summary>
     internal void Check(Vector2 reference, Func<string, string, KitDataException> fail)
@@ -97,6 +105,10 @@ public sealed class KitPiece
         KeyCode = Key is null ? Platform.Input.Key.None : ParseKey(Key, fail);
         if (KeyLabel is { } label && (label.Length == 0 || label.Length > 12))
             throw fail("keyLabel", "must be a text of 1 to 12 characters, or left out.");
+        if (!float.IsFinite(Hole) || Hole < 0 || Hole > 0.95f)
+            throw fail("hole", $"must be a share from 0 to 0.95, not {Hole}.");
+        if (Hole > 0 && Kind != PieceKind.Zone)
+            throw fail("hole", "only a zone has a hole.");
         Color = ParseColor(ColorText, "color", fail);
         Accent = ParseColor(AccentText, "accent", fail);
     }

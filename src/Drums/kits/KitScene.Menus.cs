@@ -1,11 +1,12 @@
 using System.Numerics;
 using Drums.Art;
+using Drums.App;
 using Drums.Custom;
 using Drums.Lessons;
 using Drums.Pads;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
-using static Drums.ClassicKitWidgets;
+using static Drums.Art.Ui;
 
 namespace Drums.Kits;
 
@@ -55,10 +56,10 @@ public static partial class KitScene
         items.Add(("ButtonVolumes", "Volumes", menu.toggleModifyMenu));
         items.Add(("ButtonFacebook", "Follow us", menu.goFB));
         var size = new Vector2(280, 26 + 61 * items.Count);
-        var panel = Panel(menus, "SubMenu", "", size, null, new Vector2(20 + size.X / 2, -TopBarHeight - 10 - size.Y / 2), new Vector2(0, 1));
+        var panel = TitledPanel(menus, "SubMenu", "", size, null, new Vector2(20 + size.X / 2, -TopBarHeight - 10 - size.Y / 2), new Vector2(0, 1));
         for (var i = 0; i < items.Count; i++)
         {
-            var b = Button(panel, items[i].Name, items[i].Caption, Center, new Vector2(0, size.Y / 2 - 43 - i * 61), new Vector2(244, 52), items[i].Call, fontSize: 21);
+            var b = PillButton(panel, items[i].Name, items[i].Caption, Center, new Vector2(0, size.Y / 2 - 43 - i * 61), new Vector2(244, 52), items[i].Call, fontSize: 21);
             if (items[i].Name == "ButtonFacebook")
                 menu.buttonFacebook = b.SceneObject;
         }
@@ -68,25 +69,25 @@ public static partial class KitScene
 
     private static SceneObject BuildLessonsMenu(SceneObject menus, CustomMenu menu, Lesson lesson)
     {
-        var panel = Panel(menus, "LessonsMenu", "Lessons", new Vector2(640, 420), menu.toggleLessonsMenu);
+        var panel = TitledPanel(menus, "LessonsMenu", "Lessons", new Vector2(640, 420), menu.toggleLessonsMenu);
         var starts = LessonStarts(lesson);
         for (var i = 0; i < starts.Length; i++)
         {
             var at = new Vector2(-196 + i % 3 * 196, 104 - i / 3 * 68);
-            Button(panel, "Lesson" + (i + 1), "Lesson " + (i + 1), Center, at, new Vector2(180, 56), starts[i], fontSize: 21);
+            PillButton(panel, "Lesson" + (i + 1), "Lesson " + (i + 1), Center, at, new Vector2(180, 56), starts[i], fontSize: 21);
         }
 
         var hint = Box(panel, "Hint", Center, new Vector2(0, -176), new Vector2(560, 30));
-        Text(hint, "Text", "Pick a lesson, follow the lights and play along", 17, color: DimText);
+        Caption(hint, "Text", "Pick a lesson, follow the lights and play along", 17, color: Theme.KitTextDim);
         return panel;
     }
 
     private static SceneObject BuildCustomizationMenu(SceneObject menus, CustomMenu menu, Kit kit)
     {
-        var panel = Panel(menus, "CustomizationMenu", "Customize kit", new Vector2(780, 450), menu.toggleClosecustomizationMenu);
-        menu.buttonCustom = Button(panel, "ButtonCustom", "Move pieces", Center, new Vector2(-250, 132), new Vector2(220, 50), menu.goEdit, AccentColor, 21).SceneObject;
+        var panel = TitledPanel(menus, "CustomizationMenu", "Customize kit", new Vector2(780, 450), menu.toggleClosecustomizationMenu);
+        menu.buttonCustom = PillButton(panel, "ButtonCustom", "Move pieces", Center, new Vector2(-250, 132), new Vector2(220, 50), menu.goEdit, Theme.KitAccent, 21).SceneObject;
         var hint = Box(panel, "Hint", Center, new Vector2(110, 132), new Vector2(460, 40));
-        Text(hint, "Text", "Drag pieces to new places, or switch them off:", 17, TextAlign.Left, DimText);
+        Caption(hint, "Text", "Drag pieces to new places, or switch them off:", 17, TextAlign.Left, Theme.KitTextDim);
 
         var pieces = DrumPieces.All;
         for (var i = 0; i < pieces.Count; i++)
@@ -96,37 +97,46 @@ public static partial class KitScene
             // Four to a row; the last, shorter row is centred.
             var inRow = Math.Min(4, pieces.Count - i / 4 * 4);
             var at = new Vector2((i % 4 - (inRow - 1) / 2f) * 188, 66 - i / 4 * 54);
-            var button = Button(panel, "Toggle" + entry.Stem, data.Label, Center, at, new Vector2(176, 46), entry.ToggleOf(menu), fontSize: 18);
-            var look = button.SceneObject.AddComponent<ClassicKitToggleLook>();
+            var button = PillButton(panel, "Toggle" + entry.Stem, data.Label, Center, at, new Vector2(176, 46), entry.ToggleOf(menu), fontSize: 18);
+            var look = button.SceneObject.AddComponent<PieceToggleLook>();
             look.piece = entry.PieceOf(menu);
             look.button = button;
             look.label = button.SceneObject.Find("Text")!.GetComponent<Label>()!;
             look.name = data.Label;
-            look.onColor = ButtonColor;
+            look.onColor = Theme.KitButton;
             look.offColor = new Color(52, 40, 34);
         }
 
-        menu.buttonSave = Button(panel, "ButtonSave", "Save", Center, new Vector2(-236, -172), new Vector2(200, 52), menu.openSaveMenu, fontSize: 21).SceneObject;
-        menu.buttonLoad = Button(panel, "ButtonLoad", "Load", Center, new Vector2(0, -172), new Vector2(200, 52), menu.openLoadMenu, fontSize: 21).SceneObject;
-        menu.buttonReset = Button(panel, "ButtonReset", "Reset kit", Center, new Vector2(236, -172), new Vector2(200, 52), menu.resetSetup, DangerColor, 21).SceneObject;
+        menu.buttonSave = PillButton(panel, "ButtonSave", "Save", Center, new Vector2(-236, -172), new Vector2(200, 52), menu.openSaveMenu, fontSize: 21).SceneObject;
+        menu.buttonLoad = PillButton(panel, "ButtonLoad", "Load", Center, new Vector2(0, -172), new Vector2(200, 52), menu.openLoadMenu, fontSize: 21).SceneObject;
+        menu.buttonReset = PillButton(panel, "ButtonReset", "Reset kit", Center, new Vector2(236, -172), new Vector2(200, 52), menu.resetSetup, Theme.Danger, 21).SceneObject;
         return panel;
     }
 
-    /// <summary>A slider per piece, seven to a column.</summary>
+    /// <summary>A slider per piece, seven to a column; a kit of fewer pieces gets a shorter panel.</summary>
     private static SceneObject BuildModifyMenu(SceneObject menus, CustomMenu? menu, Kit kit, PadSoundSource[] pads)
     {
-        var columns = (kit.Pieces.Count + 6) / 7;
-        SceneObject? self = null;
-        Action close = menu is not null ? menu.toggleModifyMenu : () => self!.SetActive(false);
-        var panel = self = Panel(menus, "ModifyMenu", "Volumes", new Vector2(40 + 400 * columns, 520), close);
+        // Pads that play one sound share its volume key, so they share one slider too.
+        var rows = new List<int>();
         for (var i = 0; i < kit.Pieces.Count; i++)
         {
-            var piece = kit.Pieces[i];
+            if (!rows.Exists(r => kit.Pieces[r].Sound == kit.Pieces[i].Sound))
+                rows.Add(i);
+        }
+
+        var columns = (rows.Count + 6) / 7;
+        var height = 520 - (7 - Math.Min(7, rows.Count)) * 44;
+        SceneObject? self = null;
+        Action close = menu is not null ? menu.toggleModifyMenu : () => self!.SetActive(false);
+        var panel = self = TitledPanel(menus, "ModifyMenu", "Volumes", new Vector2(40 + 400 * columns, height), close);
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var piece = kit.Pieces[rows[i]];
             var column = i / 7;
-            var at = new Vector2((column - (columns - 1) / 2f) * 400, 160 - i % 7 * 44);
+            var at = new Vector2((column - (columns - 1) / 2f) * 400, height / 2f - 100 - i % 7 * 44);
             var row = Box(panel, "Volume" + piece.Pad, Center, at, new Vector2(380, 40));
             var name = Box(row, "Label", new Vector2(0, 0.5f), new Vector2(75, 0), new Vector2(150, 40));
-            Text(name, "Text", piece.Label, 18, TextAlign.Left);
+            Caption(name, "Text", piece.Label, 18, TextAlign.Left);
             var sliderObject = Box(row, "Slider", new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(210, 22));
             var slider = sliderObject.AddComponent<Slider>();
             slider.color = new Color(70, 52, 42);
@@ -135,14 +145,19 @@ public static partial class KitScene
             slider.minValue = 0;
             slider.maxValue = 1;
             slider.SetValueWithoutNotify(1);
-            var pad = pads[i];
-            pad.slider = slider;
-            slider.onValueChanged += _ => pad.updateVolume();
+            for (var j = 0; j < kit.Pieces.Count; j++)
+            {
+                if (kit.Pieces[j].Sound != piece.Sound)
+                    continue;
+                var pad = pads[j];
+                pad.slider = slider;
+                slider.onValueChanged += _ => pad.updateVolume();
+            }
         }
 
         // How hard touches and keys strike: below the volumes, above the reset button.
-        var force = Box(panel, "StrikeForce", Center, new Vector2(0, -150), new Vector2(380, 40));
-        Text(Box(force, "Label", new Vector2(0, 0.5f), new Vector2(75, 0), new Vector2(150, 40)), "Text", "Strike force", 18, TextAlign.Left);
+        var force = Box(panel, "StrikeForce", Center, new Vector2(0, 106 - height / 2f), new Vector2(380, 40));
+        Caption(Box(force, "Label", new Vector2(0, 0.5f), new Vector2(75, 0), new Vector2(150, 40)), "Text", "Strike force", 18, TextAlign.Left);
         var forceSlider = Box(force, "Slider", new Vector2(1, 0.5f), new Vector2(-110, 0), new Vector2(210, 22)).AddComponent<Slider>();
         forceSlider.color = new Color(70, 52, 42);
         forceSlider.fillColor = new Color(214, 170, 96);
@@ -154,7 +169,7 @@ public static partial class KitScene
         forceSlider.onValueChanged += _ => velocity.updateVelocity();
 
         Action reset = menu is not null ? menu.resetVolume : () => Array.ForEach(pads, p => p.resetVolume());
-        Button(panel, "ButtonResetVolume", "Reset volumes", Center, new Vector2(0, -206), new Vector2(240, 50), reset, fontSize: 20);
+        PillButton(panel, "ButtonResetVolume", "Reset volumes", Center, new Vector2(0, 54 - height / 2f), new Vector2(240, 50), reset, fontSize: 20);
         return panel;
     }
 
@@ -171,11 +186,12 @@ public static partial class KitScene
         menu.loadContent = content;
 
         var hint = Box(panel, "Empty", Center, new Vector2(0, -20), new Vector2(700, 40));
-        Text(hint, "Text", "No saved kits yet. Save one from Customize kit.", 19, color: DimText);
-        var top = panel.AddComponent<ClassicKitListTop>();
+        Caption(hint, "Text", "No saved kits yet. Save one from Customize kit.", 19, color: Theme.KitTextDim);
+        var top = panel.AddComponent<ListTop>();
         top.content = layout;
         top.viewport = list.GetComponent<RectLayout>()!;
         top.emptyHint = hint;
+        menu.deleteNotice = Toast.Build(panel, "DeleteNotice", new Vector2(0.5f, 0), new Vector2(0, 54), new Vector2(760, 62), withAction: true);
         return modal;
     }
 
@@ -193,8 +209,8 @@ public static partial class KitScene
         input.focusOutlineColor = new Color(214, 170, 96);
         input.padding = 14;
         menu.inputName = input;
-        Button(panel, "ButtonCancel", "Cancel", Center, new Vector2(-120, -90), new Vector2(200, 52), menu.closeSaveMenu, fontSize: 21);
-        Button(panel, "ButtonSaveSetup", "Save", Center, new Vector2(120, -90), new Vector2(200, 52), menu.saveSetup, AccentColor, 21);
+        PillButton(panel, "ButtonCancel", "Cancel", Center, new Vector2(-120, -90), new Vector2(200, 52), menu.closeSaveMenu, fontSize: 21);
+        PillButton(panel, "ButtonSaveSetup", "Save", Center, new Vector2(120, -90), new Vector2(200, 52), menu.saveSetup, Theme.KitAccent, 21);
         return modal;
     }
 
@@ -209,7 +225,7 @@ public static partial class KitScene
         var load = row.AddChild("Button");
         load.AddComponent<RectLayout>().Set(Vector2.Zero, Vector2.One, new Vector2(8, 5), new Vector2(-84, -5));
         var face = load.AddComponent<PillGraphic>();
-        face.color = ButtonColor;
+        face.color = Theme.KitButton;
         var button = load.AddComponent<Button>();
         button.targetGraphic = face;
         button.onClick.Add(slot.loadJson);
@@ -218,9 +234,11 @@ public static partial class KitScene
         var label = text.AddComponent<Label>();
         label.fontSize = 22;
         label.alignment = TextAlign.Left;
-        label.color = TextColor;
+        label.color = Theme.KitText;
 
-        IconButton(row, "Delete", IconKind.Delete, new Vector2(1, 0.5f), new Vector2(-42, 0), 62, slot.deleteSetup, DangerColor);
+        // A red, squarish waste-bin button: deleting must not look like the round close button.
+        var delete = IconButton(row, "Delete", IconKind.Delete, new Vector2(1, 0.5f), new Vector2(-42, 0), 62, slot.deleteSetup, Theme.Danger);
+        delete.SceneObject.GetComponent<PillGraphic>()!.cornerRadius = 14;
         return row;
     }
 }

@@ -5,7 +5,7 @@ using Drums.Custom;
 using Drums.Lessons;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
-using static Drums.ClassicKitWidgets;
+using static Drums.Art.Ui;
 
 namespace Drums.Kits;
 
@@ -28,13 +28,13 @@ public static partial class KitScene
         if (lesson is not null)
             BuildLessonBar(bar, lesson);
         var title = Box(bar, "Title", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 40));
-        Text(title, "Text", kit.Title.ToUpperInvariant(), 22, color: new Color(240, 214, 166));
+        Caption(title, "Text", kit.Title.ToUpperInvariant(), 22, color: new Color(240, 214, 166));
         if (menu is not null)
         {
             // Over the title while edit mode is on.
             var textEdit = Box(bar, "TextEdit", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 38));
             textEdit.AddComponent<PillGraphic>().color = new Color(22, 96, 122);
-            Text(textEdit, "Text", EditText, 19);
+            Caption(textEdit, "Text", EditText, 19);
             textEdit.SetActive(false);
             menu.textEdit = textEdit;
         }
@@ -43,7 +43,7 @@ public static partial class KitScene
 
         if (menu is not null)
         {
-            var done = Button(bar, "ButtonDone", "Done", new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(120, 38), null, AccentColor);
+            var done = PillButton(bar, "ButtonDone", "Done", new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(120, 38), null, Theme.KitAccent);
             done.onClick.Add(menu.goPlay, true);
             menu.buttonDone = done.SceneObject;
         }
@@ -72,13 +72,13 @@ public static partial class KitScene
         var tempo = new Vector2(64, 0);
         var sound = new Vector2(198, 0);
         var play = new Vector2(332, 0);
-        lesson.buttonTempo1 = Button(bar, "ButtonTempo1", "Tempo 1", left, tempo, size, lesson.setTempo2, fontSize: 18).SceneObject;
-        lesson.buttonTempo2 = Button(bar, "ButtonTempo2", "Tempo 2", left, tempo, size, lesson.setTempo3, fontSize: 18).SceneObject;
-        lesson.buttonTempo3 = Button(bar, "ButtonTempo3", "Tempo 3", left, tempo, size, lesson.setTempo1, fontSize: 18).SceneObject;
-        lesson.buttonMuteOn = Button(bar, "ButtonMuteOn", "Sound on", left, sound, size, lesson.mute, fontSize: 18).SceneObject;
-        lesson.buttonMuteOff = Button(bar, "ButtonMuteOff", "Sound off", left, sound, size, lesson.muteOff, fontSize: 18).SceneObject;
-        lesson.lessonPlay = Button(bar, "ButtonPlay", "Play", left, play, size, lesson.resumeL, AccentColor, 18).SceneObject;
-        lesson.lessonStop = Button(bar, "ButtonStop", "Stop", left, play, size, lesson.stopL, DangerColor, 18).SceneObject;
+        lesson.buttonTempo1 = PillButton(bar, "ButtonTempo1", "Tempo 1", left, tempo, size, lesson.setTempo2, fontSize: 18).SceneObject;
+        lesson.buttonTempo2 = PillButton(bar, "ButtonTempo2", "Tempo 2", left, tempo, size, lesson.setTempo3, fontSize: 18).SceneObject;
+        lesson.buttonTempo3 = PillButton(bar, "ButtonTempo3", "Tempo 3", left, tempo, size, lesson.setTempo1, fontSize: 18).SceneObject;
+        lesson.buttonMuteOn = PillButton(bar, "ButtonMuteOn", "Sound on", left, sound, size, lesson.mute, fontSize: 18).SceneObject;
+        lesson.buttonMuteOff = PillButton(bar, "ButtonMuteOff", "Sound off", left, sound, size, lesson.muteOff, fontSize: 18).SceneObject;
+        lesson.lessonPlay = PillButton(bar, "ButtonPlay", "Play", left, play, size, lesson.resumeL, Theme.KitAccent, 18).SceneObject;
+        lesson.lessonStop = PillButton(bar, "ButtonStop", "Stop", left, play, size, lesson.stopL, Theme.Danger, 18).SceneObject;
         // Hidden until the first fixed step shows what fits the lesson state.
         foreach (var button in new[] { lesson.buttonTempo1, lesson.buttonTempo2, lesson.buttonTempo3, lesson.buttonMuteOn, lesson.buttonMuteOff, lesson.lessonPlay, lesson.lessonStop })
             button.SetActive(false);

@@ -9,7 +9,7 @@ using Drums.Platform.Input;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
 using Drums.Play;
-using static Drums.ClassicKitWidgets;
+using static Drums.Art.Ui;
 
 namespace Drums.Kits;
 
@@ -71,25 +71,41 @@ public static partial class KitScene
                 ghosts[i] = drums.AddChild(GhostPrefix + kit.Pieces[i].Pad);
         }
 
+        var views = kit.Views is null ? null : BuildViewObjects(drums, kit);
         var pads = new PadSoundSource[kit.Pieces.Count];
         var buttons = new SceneObject[kit.Pieces.Count];
+        var rolls = new PadRoll?[kit.Pieces.Count];
         for (var i = 0; i < kit.Pieces.Count; i++)
         {
             var piece = kit.Pieces[i];
             var pad = pads[i] = AddPad(audioStuff, bridge, piece);
-            var button = buttons[i] = Box(drums, ButtonPrefix + piece.Pad, Vector2.Zero, piece.Center, piece.Size);
+            var parent = views is null ? drums : views[piece.View!];
+            var button = buttons[i] = Box(parent, ButtonPrefix + piece.Pad, Vector2.Zero, piece.Center, piece.Size);
             var drawing = button.AddComponent<PieceGraphic>();
             drawing.look = piece.Look;
             flash.Add(piece.Pad, drawing);
-            button.AddComponent<EventTrigger>().OnDown(pad.Play).OnUp(pad.unSelect);
             pad.m_button = button;
-            if (piece.KeyCode != Key.None)
+            if (kit.Rolls)
+            {
+                var roll = rolls[i] = pad.SceneObject.AddComponent<PadRoll>();
+                roll.pad = pad;
+                button.AddComponent<EventTrigger>().OnDown(() => roll.Hold(HitSource.Pointer)).OnUp(roll.Release);
+            }
+            else
+            {
+                button.AddComponent<EventTrigger>().OnDown(pad.Play).OnUp(pad.unSelect);
+            }
+
+            if (piece.KeyCode != Key.None && views is null && !kit.Rolls)
                 BindKey(keys, piece.KeyCode, pad);
             if (menu is not null)
                 AddGhost(ghosts[i], piece, button);
             if (lights is not null && piece.Light is { } track)
                 AddLights(lights, track, piece, button, pad);
         }
+
+        if (views is not null || kit.Rolls)
+            BindShownKeys(keys, kit, pads, rolls);
 
         if (menu is not null)
         {
@@ -108,9 +124,30 @@ public static partial class KitScene
         var menuButton = BuildTopBar(ui, kit, menu, nav, lesson);
         var menus = Stretch(ui, "MENUS");
         var volumes = BuildMenus(menus, kit, menu, lesson, pads);
+        if (kit.Rolls)
+        {
+            var speed = BuildRollSpeed(controller, ui);
+            foreach (var roll in rolls)
+                roll!.speed = speed;
+        }
+
+        if (views is not null)
+        {
+            var game = BuildViewSwitch(ui, drums, kit, views, volumes);
+            // The switcher opens and shuts the volume panel, by the operations' own names.
+            menuButton.onClick.Add(game.togglemodifyon);
+            var close = volumes.Find("Close")!.GetComponent<Button>()!.onClick;
+            close.Clear();
+            close.Add(game.togglemodifyoff);
+            var bar = ui.Find("TopBar")!;
+            PillButton(bar, "ButtonQuit", "Quit", new Vector2(1, 0.5f), new Vector2(-124, 0), new Vector2(110, 38), game.HandleQuit, Theme.Danger, 19);
+        }
         // Without the customisation controller the menu holds only the volumes, so the button opens them.
-        if (menu is null)
+        else if (menu is null)
             menuButton.onClick.Add(() => volumes.SetActive(!volumes.ActiveSelf));
+        BuildPlayAlong(ui, kit, lesson);
+        // Over the panels, so a save that fails is seen whatever is open.
+        ui.AddComponent<SaveProblemNotice>().toast = Toast.Build(ui, "SaveNotice", new Vector2(0.5f, 1), new Vector2(0, -TopBarHeight - 44), new Vector2(960, 64), withAction: false, Theme.Danger);
         nav.loader = Ui.LoadingOverlay(ui);
     }
 
@@ -140,6 +177,55 @@ public static partial class KitScene
             held = false;
             pad.unSelect();
         });
+    }
+
+    /// <summary>
+    /// Keys of a kit with views or rolls: a key may stand for one piece in each view and
+    /// strikes the one shown; held, it rolls that piece where the kit rolls.
+    /// </summary>
+    private static void BindShownKeys(KeyBindings keys, Kit kit, PadSoundSource[] pads, PadRoll?[] rolls)
+    {
+        var byKey = new Dictionary<Key, List<int>>();
+        for (var i = 0; i < kit.Pieces.Count; i++)
+        {
+            var key = kit.Pieces[i].KeyCode;
+            if (key == Key.None)
+                continue;
+            if (!byKey.TryGetValue(key, out var list))
+                byKey[key] = list = new List<int>();
+            list.Add(i);
+        }
+
+        foreach (var (key, indices) in byKey)
+        {
+            var held = -1;
+            keys.Bind(key, () =>
+            {
+                // The keyboard's auto-repeat is not a second press.
+                if (held >= 0)
+                    return;
+                foreach (var i in indices)
+                {
+                    if (pads[i].m_button is not { ActiveInHierarchy: true })
+                        continue;
+                    held = i;
+                    if (rolls[i] is { } roll)
+                        roll.Hold(HitSource.Key);
+                    else
+                        pads[i].Strike(pads[i].m_velocity, HitSource.Key);
+                    return;
+                }
+            }, () =>
+            {
+                if (held < 0)
+                    return;
+                if (rolls[held] is { } roll)
+                    roll.Release();
+                else
+                    pads[held].unSelect();
+                held = -1;
+            });
+        }
     }
 
     /// <summary>The ghost stands in the piece's box and draws itself wherever the piece now is.</summary>
@@ -176,7 +262,7 @@ public static partial class KitScene
         block.AddComponent<Image>().color = new Color(10, 6, 4, 96);
         var note = Box(block, "Note", new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(440, 40));
         note.AddComponent<PillGraphic>().color = new Color(20, 14, 10, 220);
-        Text(note, "Text", "Lesson playing: mute it to play along", 18, color: DimText);
+        Caption(note, "Text", "Lesson playing: mute it to play along", 18, color: Theme.KitTextDim);
         // Active for the sequencer's look-up; its start step hides it.
         return block;
     }

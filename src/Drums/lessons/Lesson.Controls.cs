@@ -79,6 +79,7 @@ public sealed partial class Lesson
         frameTempo2 = 0;
         frameTempo3 = 0;
         s_log = null;
+        s_restarted = true;
     }
 
     /// <summary>The class-wide state as tests read it.</summary>

@@ -167,6 +167,7 @@ public sealed partial class Lesson : Component
         if (instance is not { IsAlive: true } sequencer)
             return;
         stopInvoke();
+        MarkRestart();
         sequencer.InvokeRepeating(nameof(playDrums), 0, period);
     }
 
@@ -203,6 +204,8 @@ public sealed partial class Lesson : Component
     {
         if (!lessonRunnig || curLesson is null)
             return;
+        var step = curFrame;
+        var lit = 0;
         for (var i = 0; i < curLesson.Length; i++)
         {
             var hit = Light(gameObjects, i);
@@ -215,6 +218,7 @@ public sealed partial class Lesson : Component
                     if (hit is { ActiveSelf: false })
                     {
                         hit.SetActive(true);
+                        lit |= 1 << i;
                         if (giveSound)
                             Strike(hit);
                     }
@@ -238,6 +242,7 @@ public sealed partial class Lesson : Component
         curFrame++;
         if (curFrame >= maxLen)
             curFrame = 0;
+        ReportStep(step, lit);
     }
 
     /// <summary>Runs the light's own pointer-down handlers with a default event, as a touch

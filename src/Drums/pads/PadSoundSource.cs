@@ -2,9 +2,9 @@ using System.Numerics;
 using Drums.App;
 using Drums.Platform;
 using Drums.Platform.Audio;
-using Drums.Play;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
+using Drums.Play;
 
 namespace Drums.Pads;
 
@@ -16,7 +16,7 @@ namespace Drums.Pads;
 /// <para>Every strike, whoever makes it (pointer, key, lesson light, later MIDI and play-along),
 /// comes through <see cref="Strike"/>, where the rules of a strike are kept once: edit mode turns
 /// a player's touch or key into a grab and silences every other strike; a switched-off piece
-/// never sounds; while the block canvas is shown the player's strikes do not reach the pad. A
+/// does not sound for the player; while the block canvas is shown the player's strikes do not reach the pad. A
 /// strike that sounds is published once on the run's <see cref="HitChannel"/>.</para>
 /// </summary>
 public sealed class PadSoundSource : Component
@@ -46,7 +46,7 @@ public sealed class PadSoundSource : Component
     public string[]? m_chokes;
 
     /// <summary>The pad button (the piece as shown); while its own flag is off the piece is
-    /// switched off and sounds for no one. None: always on.</summary>
+    /// switched off and the player cannot strike it. None: always on.</summary>
     public SceneObject? m_button;
 
     /// <summary>The block canvas; while it is shown the player's own strikes do not reach the pad.</summary>
@@ -66,7 +66,7 @@ public sealed class PadSoundSource : Component
     private SoundSet? _sounds;
     private int[][]? _soundIds;
     private int _chokeTag;
-    private int[] _chokesTags = [];
+    private int[] _chokedTags = [];
 
     internal AudioClip? Clip => clip;
 
@@ -114,7 +114,7 @@ public sealed class PadSoundSource : Component
         if (VolumeKey is { } key)
         {
             var stored = Services.Prefs.GetFloat(key, 0f);
-            if (stored > 0)
+            if (IsUsableVolume(stored))
             {
                 if (slider is not null)
                     slider.value = stored;
@@ -172,8 +172,20 @@ public sealed class PadSoundSource : Component
         if (audio is not null)
         {
             _chokeTag = audio.ChokeTag(Name);
-            _chokesTags = (m_chokes ?? []).Where(c => c != Name).Select(audio.ChokeTag).ToArray();
+            _chokedTags = (m_chokes ?? []).Where(c => c != Name).Select(audio.ChokeTag).ToArray();
         }
+    }
+
+    /// <summary>
+    /// A stored volume counts only as a positive, finite number in the slider's range (0 to 1
+    /// without a slider, the range of <see cref="m_volume"/>): anything else, an infinity from a
+    /// damaged file among them, is as good as none.
+    /// </summary>
+    private bool IsUsableVolume(float stored)
+    {
+        var min = slider?.minValue ?? 0f;
+        var max = slider?.maxValue ?? 1f;
+        return float.IsFinite(stored) && stored > 0 && stored >= min && stored <= max;
     }
 
     /// <summary>A touch on the pad: a strike by the pointer at the player's velocity.</summary>
@@ -194,7 +206,9 @@ public sealed class PadSoundSource : Component
             return false;
         }
 
-        if (m_button is { ActiveSelf: false })
+        // A switched-off piece cannot be touched, so no key or controller plays it either; the
+        // lesson still strikes every track its pattern holds.
+        if (IsPlayers(source) && m_button is { ActiveSelf: false })
             return false;
         if (IsPlayers(source) && m_blocker is { ActiveInHierarchy: true })
             return false;
@@ -220,7 +234,7 @@ public sealed class PadSoundSource : Component
             if (!(gain > 0))
                 return false; // a strike of no force makes no sound
             // The choke is placed on the frame this strike's own sound starts on.
-            foreach (var tag in _chokesTags)
+            foreach (var tag in _chokedTags)
             {
                 if (android)
                     Bridge.ChokeSounds(tag);

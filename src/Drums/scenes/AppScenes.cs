@@ -22,12 +22,12 @@ public static class AppScenes
             .Add("Credit-scene", ShellScenes.Credits)
             .Add("Promo-scene", ShellScenes.Promo)
             .Add(ClassicScene, PlayingScene(KitScene.FromFolder(Kit.BuiltInFolder(ClassicFolder))))
-            .Add("Snare-drum", ShellScenes.ComingDrumScene("Snare drum"))
-            .Add("Indian-nall-drum-kit", ShellScenes.ComingDrumScene("Indian nall drum kit"))
-            .Add("Japan-taiko-drum-kit", ShellScenes.ComingDrumScene("Japanese taiko drum kit"));
+            .Add("Snare-drum", PlayingScene(KitScene.FromFolder(Kit.BuiltInFolder("snare"))))
+            .Add("Indian-nall-drum-kit", PlayingScene(KitScene.FromFolder(Kit.BuiltInFolder("nall"))))
+            .Add("Japan-taiko-drum-kit", PlayingScene(KitScene.FromFolder(Kit.BuiltInFolder("taiko"))));
         kits.Refresh(null);
         AddKitScenes(build, kits);
-        return build;
+        return Services.SceneServices.Place(build);
     }
 
     /// <summary>Gives every kit of the carousel its scene "Drum-kit-" + n, for kits found since too.</summary>

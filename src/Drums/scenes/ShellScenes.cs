@@ -1,5 +1,6 @@
 using System.Numerics;
 using Drums.App;
+using Drums.Art;
 using Drums.Kits;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
@@ -38,6 +39,15 @@ public static class ShellScenes
         menu.loader = Ui.LoadingOverlay(canvas);
     }
 
+    /// <summary>The instrument drawn on each kit's card; the classic kit keeps its badge.</summary>
+    private static readonly PieceLook?[] Emblems =
+    {
+        null,
+        new(PieceKind.Snare, Color.Parse("#8c8f96"), Color.Parse("#f3efe4"), "", ""),
+        new(PieceKind.TablaDayan, Color.Parse("#8a4a26"), Color.Parse("#ead8b6"), "", ""),
+        new(PieceKind.NagadoTaiko, Color.Parse("#7a4020"), Color.Parse("#e8d2a8"), "", ""),
+    };
+
     public static void ChoiceMenu(Scene scene, KitCatalog catalog)
     {
         var (canvas, menu) = TitledScreen(scene, "Choose your kit");
@@ -46,16 +56,20 @@ public static class ShellScenes
         var kits = new (string Name, string Title, string Line, string Shell, Action Go)[]
         {
             ("Classic", "Classic kit", "14 pieces, lessons, your own setups", "#9c2f2a", menu.goClassicDrums),
-            ("Snare", "Snare drum", "One drum, every rudiment", "#3a5c8c", menu.goSnareDrum),
-            ("IndianNall", "Indian nall", "Hand drums of the north", "#a8742a", menu.goIndianNallDrum),
-            ("JapanTaiko", "Japanese taiko", "Big drums, big sound", "#6b2f5c", menu.goJapanTaikoDrum),
+            ("Snare", "Snare drum", "Sticks, brushes, rim shots and rolls", "#3a5c8c", menu.goSnareDrum),
+            ("IndianNall", "Indian nall", "Barrel drum, tabla and manjira", "#a8742a", menu.goIndianNallDrum),
+            ("JapanTaiko", "Japanese taiko", "Four taiko and a hand gong", "#6b2f5c", menu.goJapanTaikoDrum),
         };
         for (var i = 0; i < kits.Length; i++)
         {
             var k = kits[i];
             var x = -435 + i * 290;
             var card = Ui.Button(cards, "Kit-" + k.Name, "", Ui.Center, new Vector2(x, 0), new Vector2(270, 300), k.Go).SceneObject;
-            Ui.Box(card, "Emblem", Ui.Top, new Vector2(0, -100), new Vector2(150, 150)).AddComponent(new DrumBadge { shell = Color.Parse(k.Shell), sticks = i == 0 });
+            var emblem = Ui.Box(card, "Emblem", Ui.Top, new Vector2(0, -100), new Vector2(150, 150));
+            if (Emblems[i] is { } look)
+                emblem.AddComponent(new PieceEmblem { look = look });
+            else
+                emblem.AddComponent(new DrumBadge { shell = Color.Parse(k.Shell), sticks = i == 0 });
             Ui.Text(card, "Name", k.Title, Ui.Bottom, new Vector2(0, 92), new Vector2(250, 40), 28);
             Ui.Text(card, "Line", k.Line, Ui.Bottom, new Vector2(0, 45), new Vector2(240, 52), Theme.SmallSize, Theme.TextDim, wrap: true);
         }
@@ -141,7 +155,7 @@ public static class ShellScenes
             ("Twelve lessons", "Grooves that light up the pieces, at three tempos."),
             ("Your own setups", "Drag pieces, switch them off, save and reload your kit."),
             ("Two hands", "Every piece has its own key on the keyboard."),
-            ("More kits", "Snare, Indian nall and Japanese taiko kits."),
+            ("Three more kits", "A snare with brushes and rolls, tabla and nall, taiko and gong."),
         };
         for (var i = 0; i < features.Length; i++)
         {

@@ -79,7 +79,9 @@ public class ShellSceneTests
     [InlineData("Choice-menu", "UI/Back", "Start-menu")]
     [InlineData("Credit-scene", "UI/Back", "Start-menu")]
     [InlineData("Promo-scene", "UI/Play", "Choice-menu")]
-    [InlineData("Snare-drum", "UI/Back", "Choice-menu")]
+    [InlineData("Snare-drum", "UI/TopBar/ButtonBack", "Choice-menu")]
+    [InlineData("Indian-nall-drum-kit", "UI/TopBar/ButtonBack", "Choice-menu")]
+    [InlineData("Japan-taiko-drum-kit", "UI/TopBar/ButtonBack", "Choice-menu")]
     public void A_pointer_click_on_a_button_moves_to_its_scene_behind_the_loading_overlay(string from, string button, string to)
     {
         var host = Open(from);

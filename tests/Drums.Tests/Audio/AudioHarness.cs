@@ -19,6 +19,7 @@ internal sealed class AudioHarness : IDisposable
         Clips = new ClipStore(Sounds.Path, new RaylibClipDecoder(), Host.Log);
         Audio = new AudioSystem(Output, Clips, Host.Log, options);
         Host.Services.Add(Audio);
+        Host.Services.Add(new Drums.Play.HitChannel());
     }
 
     public TempDirectory Sounds { get; } = new();

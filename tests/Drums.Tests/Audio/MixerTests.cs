@@ -44,6 +44,26 @@ public class MixerTests
 
     private static int Length(float[] s) => Array.FindLastIndex(s, x => x != 0) + 1;
 
+    [Theory]
+    [InlineData(float.PositiveInfinity, 0f)]
+    [InlineData(float.NegativeInfinity, 0f)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(-2f, 0f)]
+    [InlineData(1e30f, Mixer.MaxGain)]
+    [InlineData(3f, 3f)]
+    public void A_gain_that_is_not_finite_or_is_absurd_never_reaches_the_output(float asked, float used)
+    {
+        var mixer = new Mixer();
+        mixer.Play(Constant(64, 0.01f), asked, asked);
+        mixer.Play(Constant(4096, 0.001f), 1f, 1f);
+        var (l, r) = Render(mixer, 4096);
+
+        Assert.All(l.Concat(r), x => Assert.True(float.IsFinite(x) && Math.Abs(x) <= 1f, $"sample {x}"));
+        Assert.Equal(0.01f * used + 0.001f, l[0], 6);
+        // The plays after it sound as usual: the limiter is not left broken.
+        Assert.Equal(0.001f, l[4000], 6);
+    }
+
     [Fact]
     public void A_play_without_a_start_frame_starts_on_the_next_buffer_with_its_gains_per_channel()
     {

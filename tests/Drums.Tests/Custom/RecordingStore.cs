@@ -33,6 +33,10 @@ internal sealed class RecordingStore : IPreferenceStore
         _inner.SetString(key, value);
     }
 
+    public IReadOnlyList<int> StoredIndexes(string prefix) => _inner.StoredIndexes(prefix);
+
+    public IReadOnlyList<int> IndexesHolding(string prefix, int value) => _inner.IndexesHolding(prefix, value);
+
     public void DeleteKey(string key)
     {
         Writes.Add($"delete {key}");

@@ -42,6 +42,19 @@ public class SavedSetupsTests
     }
 
     [Fact]
+    public void A_named_save_empties_the_name_field_so_the_next_name_is_not_typed_into_it()
+    {
+        var kit = KitScene.Create();
+        kit.Save("First kit");
+        Assert.Equal("", kit.Menu.inputName.text);
+
+        kit.Menu.inputName.text += "Second";
+        kit.Menu.openSaveMenu();
+        kit.Menu.saveSetup();
+        Assert.Equal("Second", kit.Prefs.GetString("drumName1"));
+    }
+
+    [Fact]
     public void Saving_writes_text_name_mark_and_last_the_counter_and_rebuilds_no_list()
     {
         var store = new RecordingStore();
@@ -155,6 +168,7 @@ public class SavedSetupsTests
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("setupCount", 1);
+        prefs.SetString("drumSetup0", DrumSetupJson.ToJson(new DrumSetup { name = "hand made" }));
         prefs.SetString("drumName0", "hand made");
         if (mark is not null)
             prefs.SetInt("drumDeleted0", mark.Value);

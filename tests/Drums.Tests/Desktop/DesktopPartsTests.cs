@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Numerics;
+using Drums.Platform.Fonts;
+using Drums.Platform.Loop;
 using Drums.Platform;
 using Drums.Platform.Desktop;
 

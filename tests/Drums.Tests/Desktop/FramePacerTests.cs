@@ -1,3 +1,4 @@
+using Drums.Platform.Loop;
 using Drums.Platform.Desktop;
 
 namespace Drums.Tests.Desktop;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Drums.Platform.Loop;
 using Drums.Platform.Desktop;
 using Drums.Platform.UI;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Drums.Platform.Loop;
 using Drums.Platform;
 using Drums.Platform.Desktop;
 using Drums.Platform.UI;
@@ -69,7 +70,9 @@ public sealed record Pixels(Color[] Data, int Width, int Height)
     public int Count(Func<Color, bool> predicate) => Data.Count(predicate);
 }
 
-[CollectionDefinition(Name)]
+/// <summary>Alone, not beside other tests: pixel tests of the kit load scenes whose class-wide
+/// lesson and controller state the kit's own tests also use.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowCollection : ICollectionFixture<WindowFixture>
 {
     public const string Name = "raylib window";

@@ -92,13 +92,18 @@ public sealed class KitEndToEndTests
                 Click(app, "UI/MENUS/CustomizationMenu/ButtonLoad", m => m.customizationMenu.SetActive(true));
                 Click(app, "UI/MENUS/LoadMenu/Panel/List/Content/Row/Delete", m => Saved(m, dragged));
                 var afterDelete = Shot(app, work, "deleted");
-                var list = At(kit =>
+                var (list, undo) = At(kit =>
                 {
                     kit.Menu.openLoadMenu();
                     kit.Step();
-                    return kit.Runtime.Find("UI/MENUS/LoadMenu/Panel")!.GetComponent<Graphic>()!.WorldRect;
+                    var panel = kit.Runtime.Find("UI/MENUS/LoadMenu/Panel")!.GetComponent<Graphic>()!.WorldRect;
+                    kit.Menu.deleteNotice!.Show("x", 10, "Undo", () => { });
+                    var notice = kit.Menu.deleteNotice.SceneObject.GetComponent<Graphic>()!.WorldRect;
+                    // The panel above the undo offer, which shows for a few seconds after a delete.
+                    return (Rect.FromMinMax(new Vector2(panel.Min.X, notice.Max.Y + 2), panel.Max), notice);
                 });
                 Assert.True(Screens.DifferingShare(Crop(emptyList, list), Crop(afterDelete, list)) < 0.002, "the list is not empty after deleting its only row");
+                Assert.True(Screens.DifferingShare(Crop(emptyList, undo), Crop(afterDelete, undo)) > 0.05, "no undo is offered after the delete");
                 Quit(app);
             }
 

@@ -84,6 +84,10 @@ public class ClassicKitDataTests
         { "empty pad", Piece().Replace("\"pad\": \"Kick\"", "\"pad\": \"\""), "pieces[0].pad" },
         { "pad with a slash", Piece().Replace("\"pad\": \"Kick\"", "\"pad\": \"A/B\""), "pieces[0].pad" },
         { "null piece", "null", "pieces[0]" },
+        { "layers not an array", Piece().Replace("\"pad\":", "\"layers\": \"Kick.wav\", \"pad\":"), "pieces[0].layers: must be an array of layers" },
+        { "a choke not a name", Piece().Replace("\"pad\":", "\"chokes\": [1], \"pad\":"), "pieces[0].chokes[0]: must be a name in quotes" },
+        { "a take not a name", Piece().Replace("\"pad\":", "\"layers\": [[\"Kick.wav\", 2]], \"pad\":"), "pieces[0].layers[0][1]: must be a name in quotes" },
+        { "a piece not an object", "7", "pieces[0]: must be a piece" },
     };
 
     [Theory]
@@ -126,6 +130,24 @@ public class ClassicKitDataTests
         var p = Assert.Single(kit.Pieces);
         Assert.Equal((PieceKind.BassDrum, Key.Space, new Vector2(560, 300), new Vector2(150, 210)), (p.Kind, p.KeyCode, p.Center, p.Size));
         Assert.Equal(new Drums.Platform.UI.Color(0x7d, 0x1b, 0x26), p.Color);
+    }
+
+    [Fact]
+    public void Layers_and_chokes_are_read_and_checked_against_the_kit()
+    {
+        var layered = Piece().Replace("\"pad\":", "\"layers\": [[\"Kick.wav\", \"ExtraKick.wav\"], [\"Snare.wav\"]], \"chokes\": [\"Kick2\"], \"pad\":");
+        var second = Piece().Replace("\"pad\": \"Kick\"", "\"pad\": \"Kick2\"").Replace("\"key\": \"Space\"", "\"key\": \"B\"").Replace("\"light\": \"Bass1\"", "\"light\": \"Bass2\"");
+        var kit = Parse(KitText(layered, second), "kits/test.json");
+        Assert.Equal(new[] { new[] { "Kick.wav", "ExtraKick.wav" }, new[] { "Snare.wav" } }, kit.Pieces[0].Layers);
+        Assert.Equal(new[] { "Kick2" }, kit.Pieces[0].Chokes);
+        Assert.Null(kit.Pieces[1].Layers);
+
+        var missingTake = Assert.Throws<KitDataException>(() => Parse(KitText(layered.Replace("\"Snare.wav\"]", "\"Snares.wav\"]"), second), "kits/test.json"));
+        Assert.Contains("pieces[0].layers[1][0]: 'Snares.wav' is not in the kit's folder", missingTake.Message);
+        var self = Assert.Throws<KitDataException>(() => Parse(KitText(layered.Replace("[\"Kick2\"]", "[\"Kick\"]"), second), "kits/test.json"));
+        Assert.Contains("pieces[0].chokes[0]: a piece does not choke itself", self.Message);
+        var empty = Assert.Throws<KitDataException>(() => Parse(KitText(layered.Replace("[\"Snare.wav\"]", "[]"), second), "kits/test.json"));
+        Assert.Contains("pieces[0].layers[1]: must hold 1 to 8 takes", empty.Message);
     }
 
     private static string Piece() =>

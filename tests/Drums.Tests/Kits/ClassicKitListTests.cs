@@ -26,7 +26,13 @@ public class ClassicKitListTests
 
         var viewport = kit.Runtime.Find("UI/MENUS/LoadMenu/Panel/List")!.GetComponent<RectLayout>()!.WorldRect;
         var rows = menu.loadContent.Transform.Children.Select(t => t.SceneObject.Find("Button")!.GetComponent<Graphic>()!.WorldRect).ToList();
-        Assert.Equal(saved, rows.Count);
+        // Only the rows in view are built: all of a short list, enough to cover the view of a long one.
+        if (saved * 82 <= 420)
+            Assert.Equal(saved, rows.Count);
+        else
+            Assert.InRange(rows.Count, 1, 7);
+        if (rows.Count < saved)
+            Assert.True(rows[^1].Min.Y < viewport.Min.Y, "the built rows do not reach the bottom of the view");
         Assert.Equal(saved == 0, kit.Runtime.Find("UI/MENUS/LoadMenu/Panel/Empty") is not null);
         for (var i = 0; i < rows.Count; i++)
         {

@@ -62,6 +62,19 @@ public class ClassicKitSceneTests
     }
 
     [Fact]
+    public void The_pads_get_their_layers_and_chokes_from_the_kit_file()
+    {
+        using var kit = new KitHarness();
+        Assert.Contains(kit.Kit.Pieces, p => p.Layers is not null);
+        Assert.Contains(kit.Kit.Pieces, p => p.Chokes is not null);
+        foreach (var piece in kit.Kit.Pieces)
+        {
+            Assert.Equal(piece.Layers, kit.Pad(piece.Pad).m_layers);
+            Assert.Equal(piece.Chokes, kit.Pad(piece.Pad).m_chokes);
+        }
+    }
+
+    [Fact]
     public void The_28_lights_and_the_block_canvas_exist_inactive_over_their_pieces()
     {
         using var kit = new KitHarness();

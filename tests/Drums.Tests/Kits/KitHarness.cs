@@ -49,6 +49,8 @@ internal sealed class KitHarness : IDisposable
         Output = new OfflineAudioOutput(128);
         Audio = new AudioSystem(Output, new ClipStore(Sounds.Path, new RaylibClipDecoder(), Host.Log), Host.Log);
         Host.Services.Add(Audio);
+        // A controller some earlier test left loaded must not take the rows' calls.
+        CustomMenu.instance = null;
         Host.Runtime.LoadFirstScene(Kit.Scene);
         Step();
         Step();

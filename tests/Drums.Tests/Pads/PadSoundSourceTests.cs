@@ -138,6 +138,13 @@ public class PadSoundSourceTests
     [InlineData(0f, 0.8f)] // zero counts as none: the slider's value is taken and stored
     [InlineData(-1f, 0.8f)]
     [InlineData(float.NaN, 0.8f)]
+    // Not a finite number in the slider's range: as good as none.
+    [InlineData(float.PositiveInfinity, 0.8f)]
+    [InlineData(float.NegativeInfinity, 0.8f)]
+    [InlineData(float.MaxValue, 0.8f)]
+    [InlineData(1.5f, 0.8f)]
+    [InlineData(1f, 1f)]
+    [InlineData(float.Epsilon, float.Epsilon)]
     public void The_start_restores_a_positive_stored_volume_or_stores_the_sliders(float stored, float expected)
     {
         using var s = new PadScene().WithRamp("Snare.wav");
@@ -162,6 +169,32 @@ public class PadSoundSourceTests
         stored.Host.Prefs.SetFloat("Crash", 0.4f);
         stored.Start();
         Assert.Equal(0.4f, stored.Pad.m_volume);
+    }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NaN)]
+    [InlineData(1.5f)]
+    public void A_pad_without_a_slider_keeps_its_volume_when_the_stored_one_is_out_of_range(float stored)
+    {
+        using var s = new PadScene(PlatformKind.Desktop, new PadSpec("Crash", "Crash.wav", null)).WithRamp("Crash.wav");
+        s.Host.Prefs.SetFloat("Crash", stored);
+        s.Start();
+        Assert.Equal(1.0f, s.Pad.m_volume);
+    }
+
+    [Fact]
+    public void A_stored_infinite_volume_sends_only_finite_samples_to_the_device()
+    {
+        using var s = new PadScene(PlatformKind.Desktop, new PadSpec("Snare", "Snare.wav", null)).WithRamp("Snare.wav");
+        s.Host.Prefs.SetFloat("Snare", float.PositiveInfinity);
+        s.Start();
+        s.Pad.Play();
+        s.Harness.Render(0.05);
+
+        var left = Left(s);
+        Assert.All(left, x => Assert.True(float.IsFinite(x) && Math.Abs(x) <= 1f, $"sample {x}"));
+        Assert.Equal(PadScene.ClipFrames / 1024f, left.Max(), 5);
     }
 
     [Fact]

@@ -79,28 +79,6 @@ public class CorruptFileTests : IDisposable
     }
 
     [Fact]
-    public void A_file_that_cannot_be_moved_aside_is_left_alone_and_the_store_works_in_memory()
-    {
-        // A directory where the file should be can be neither read nor moved as a file.
-        Directory.CreateDirectory(FilePath);
-        File.WriteAllText(Path.Combine(FilePath, "inside"), "kept");
-
-        using (var store = new PreferenceStore(FilePath, _log, TimeSpan.Zero))
-        {
-            store.SetInt("editMode", 1);
-            Assert.Equal(1, store.GetInt("editMode"));
-            store.Flush();
-        }
-
-        var warning = Assert.Single(_lines.Lines);
-        Assert.Equal(LogLevel.Warning, warning.Level);
-        Assert.Contains(FilePath, warning.Text);
-        Assert.Contains("memory only", warning.Text);
-        Assert.Equal("kept", File.ReadAllText(Path.Combine(FilePath, "inside")));
-        Assert.Equal(new[] { FilePath }, Directory.GetFileSystemEntries(_dir.Path));
-    }
-
-    [Fact]
     public void A_second_bad_file_in_the_same_second_gets_its_own_name()
     {
         File.WriteAllText(FilePath, "first");

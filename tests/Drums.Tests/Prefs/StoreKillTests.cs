@@ -145,7 +145,10 @@ public class StoreKillTests(ITestOutputHelper output) : IDisposable
 
         var (log, lines) = DebugLog.InMemory();
         using var store = new PreferenceStore(path, log);
-        Assert.True(lines.Lines.Count == 0, $"{context}: reading the file logged {string.Join(" | ", lines.Lines.Select(l => $"{l.Level}: {l.Text}"))}");
+        // A kill may leave a temporary file, which the start clears with an information line.
+        var complaints = lines.Lines.Where(l => l.Level != LogLevel.Information).ToList();
+        Assert.True(complaints.Count == 0, $"{context}: reading the file logged {string.Join(" | ", complaints.Select(l => $"{l.Level}: {l.Text}"))}");
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + ".tmp*"));
         var k = store.GetInt("n", -1);
         var shown = Describe(store);
         Assert.True(k >= Math.Max(last, 1), $"{context}: state {k} after {last}; the file holds {shown}");

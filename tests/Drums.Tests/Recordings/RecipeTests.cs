@@ -40,6 +40,7 @@ public class RecipeTests
         { With("{\"piece\": \"Kick\", \"layers\": []}"), "pieces[0]: \"layers\" is empty" },
         { With("{\"piece\": \"Kick\", \"layers\": [[]]}"), "pieces[0].layers[0] must be a non-empty array" },
         { With("{\"piece\": \"Kick\", \"peakDb\": 0, \"layers\": [[" + Take + "]]}"), "\"peakDb\" 0 lies outside" },
+        { With("{\"piece\": \"Kick\", \"diedDb\": -30, \"layers\": [[" + Take + "]]}"), "\"diedDb\" -30 lies outside" },
         { With("{\"piece\": \"Kick\", \"layers\": [[" + Take.Replace("Kick.wav", "../Kick.wav") + "]]}"), "pieces[0].layers[0][0]: \"file\" must be a plain name" },
         { With("{\"piece\": \"Kick\", \"layers\": [[" + Take.Replace("Kick.wav", "Kick.mp3") + "]]}"), "ending in .wav or .ogg" },
         { With("{\"piece\": \"Kick\", \"layers\": [[" + Take.Replace("fluid", "drumapp") + "]]}"), "unknown source 'drumapp'" },

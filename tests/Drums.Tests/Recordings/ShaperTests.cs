@@ -69,6 +69,17 @@ public class ShaperTests
     }
 
     [Fact]
+    public void A_piece_may_count_its_sound_as_died_a_little_above_the_usual_level()
+    {
+        // A sample trimmed at -55 dB: refused at -60 dB, taken at -52 dB and faded from there.
+        var raw = Hit(silence: 100, stopDb: -55);
+        Assert.Throws<SoundToolException>(() => Shaper.Cut(raw, "tabla.wav"));
+        var cut = Shaper.Cut(raw, "tabla.wav", diedDb: -52);
+        Assert.Equal(0f, cut.Channels[0][^1]);
+        Assert.True(cut.Frames <= raw.Frames);
+    }
+
+    [Fact]
     public void A_source_that_starts_mid_waveform_gets_a_fade_in_of_a_third_of_a_millisecond_instead_of_a_click()
     {
         var raw = Hit(silence: 0, phase: Math.PI / 2); // starts at full scale

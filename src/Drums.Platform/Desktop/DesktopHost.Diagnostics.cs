@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Numerics;
+using Drums.Platform.Input;
+using Drums.Platform.Scenes;
+using Drums.Platform.UI;
+using Raylib_cs;
+
+namespace Drums.Platform.Desktop;
+
+/// <summary>What the host tells about itself: screenshots, and the input trace (when each press
+/// was polled, delivered and heard, and which turn's frame is on screen).</summary>
+public sealed partial class DesktopHost
+{
+    /// <summary>Renders the current scene off screen and saves it as a PNG.</summary>
+    public void SaveScreenshot(string path, Action<IPainter> draw)
+    {
+        var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var image = OffscreenFrame.Render(Painter, size, draw, new UI.Color(Background.R, Background.G, Background.B));
+        try
+        {
+            OffscreenFrame.SavePng(image, path);
+            _log.Info($"Screenshot saved to {Path.GetFullPath(path)}");
+        }
+        catch (IOException e)
+        {
+            _log.Error(e.Message);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>For each traced press, the first audio buffer begun after its handlers ran:
+    /// the one that mixes what they started (the output publishes its position, with the time,
+    /// before it mixes).</summary>
+    private void TraceSound(SceneRuntime runtime)
+    {
+        if (_awaitingSound.Count == 0 || runtime.Services.Get<Audio.AudioSystem>() is not { } audio)
+            return;
+        audio.Output.Position.Read(out var frame, out _, out var stamp);
+        for (var i = _awaitingSound.Count - 1; i >= 0; i--)
+        {
+            var (polled, delivered) = _awaitingSound[i];
+            if (stamp <= delivered)
+                continue;
+            _log.Info($"Input trace: sound of the press polled {polled} produced {stamp} at output frame {frame}");
+            _awaitingSound.RemoveAt(i);
+        }
+    }
+
+    private void TraceDeliveries()
+    {
+        // Runs after the event system in the input stage, so the handlers have already run.
+        var delivered = Stopwatch.GetTimestamp();
+        var events = Input.Events;
+        var stamps = Input.EventStamps;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var kind = events[i].Kind switch
+            {
+                InputEventKind.PointerDown => "down",
+                InputEventKind.PointerUp => "up",
+                _ => null,
+            };
+            if (kind is null)
+                continue;
+            var p = events[i].Position;
+            // The turn tells a test which shown frame is the first to hold what the press did.
+            _log.Info($"Input trace: pointer {kind} at {p.X:F0},{p.Y:F0} turn {Turns} polled {stamps[i]} delivered {delivered}");
+            if (kind == "down")
+                _awaitingSound.Add((stamps[i], delivered));
+        }
+    }
+}

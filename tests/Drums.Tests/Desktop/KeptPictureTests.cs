@@ -1,0 +1,135 @@
+using System.Numerics;
+using Drums.Art;
+using Drums.Custom;
+using Drums.Lessons;
+using Drums.Platform.Loop;
+using Drums.Platform;
+using Drums.Platform.Desktop;
+using Drums.Platform.UI;
+using Drums.Tests.EndToEnd;
+using Raylib_cs;
+
+namespace Drums.Tests.Desktop;
+
+/// <summary>
+/// The window keeps its picture and a frame redraws only where it changed: read back from the
+/// window, every pixel must be what drawing the whole frame makes, and what drawing it the way
+/// frames were always drawn (cleared, every call, straight into the window's buffer) makes.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class KeptPictureTests
+{
+    private readonly WindowFixture _window;
+
+    public KeptPictureTests(WindowFixture window) => _window = window;
+
+    public static TheoryData<string> Cases() => new() { "start menu, the pointer over a button", "kit, a piece struck", "kit with the lessons panel open, a piece struck", "kit, a lesson light on" };
+
+    [XvfbTheory]
+    [MemberData(nameof(Cases))]
+    public void A_frame_redrawn_where_it_changed_equals_the_whole_frame(string scene)
+    {
+        var host = _window.Host!;
+        Lesson.ResetForTests();
+        CustomMenu.instance = null;
+        var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var app = new HeadlessHost(AppScenes.CreateBuild());
+        app.Input.ScreenSize = size;
+        app.Services.Add<ITextMeasurer>(new RaylibTextMeasurer(host.Fonts));
+        app.Runtime.LoadFirstScene(scene.StartsWith("start", StringComparison.Ordinal) ? "Start-menu" : "Drum-kit-full-master");
+        app.StepFrames(3);
+        var renderer = new UiRenderer(app.Runtime);
+        if (scene.Contains("panel", StringComparison.Ordinal))
+        {
+            Click(app, "UI/TopBar/ButtonMenu");
+            Click(app, "UI/MENUS/SubMenu/ButtonLessons");
+        }
+
+        host.InvalidatePicture();
+        host.DrawFrame(renderer.Draw);
+        Assert.True(host.KeepsPicture, "This display can show parts of the window, so frames must be kept.");
+
+        if (scene.Contains("pointer", StringComparison.Ordinal))
+        {
+            var button = app.Runtime.FindComponents<Button>().First(b => b.SceneObject.ActiveInHierarchy);
+            app.Input.PointerMove(button.SceneObject.GetComponent<RectLayout>()!.WorldRect.Center);
+        }
+        else if (scene.Contains("light", StringComparison.Ordinal))
+        {
+            app.Runtime.Find("UI/LIGHTS")!.Transform.GetChild(0).SceneObject.SetActive(true);
+        }
+        else
+        {
+            app.Runtime.FindComponents<PieceGraphic>().First(p => p.SceneObject.ActiveInHierarchy).Strike();
+        }
+
+        app.StepFrames(1);
+        host.DrawFrame(renderer.Draw);
+        var share = host.LastRedrawnShare;
+        // A fading flash: the next frame differs from this one in its alpha only.
+        app.StepFrames(2);
+        host.DrawFrame(renderer.Draw);
+        var parts = ReadBack();
+
+        host.InvalidatePicture();
+        host.DrawFrame(renderer.Draw);
+        var whole = ReadBack();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(18, 20, 28, 255));
+        host.Painter.Begin(size);
+        renderer.Draw(host.Painter);
+        host.Painter.End();
+        Rlgl.DrawRenderBatchActive();
+        var direct = ReadBack();
+        host.InvalidatePicture();
+
+        Assert.InRange(share, 1e-6, 0.5);
+        Assert.Equal(whole.Length, parts.Length);
+        Assert.True(whole.SequenceEqual(parts), $"{Differing(whole, parts)} pixels differ between the frame redrawn in parts and the whole frame.");
+        Assert.True(direct.SequenceEqual(whole), $"{Differing(direct, whole)} pixels differ between the whole frame and one drawn straight into the window.");
+        // Leaving the scene lets its controller and sequencer go.
+        app.Runtime.LoadScene("Start-menu");
+        app.StepFrames(1);
+        Lesson.ResetForTests();
+        CustomMenu.instance = null;
+    }
+
+    private static void Click(HeadlessHost app, string path)
+    {
+        var target = app.Runtime.Find(path) ?? throw new InvalidOperationException($"No active object at {path}.");
+        var at = target.GetComponent<RectLayout>()!.WorldRect.Center;
+        app.Input.PointerDown(at);
+        app.StepFrames(1);
+        app.Input.PointerUp(at);
+        app.StepFrames(2);
+    }
+
+    /// <summary>The window's back buffer, which the kept picture lives in.</summary>
+    private static unsafe byte[] ReadBack()
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return bytes;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static int Differing(byte[] a, byte[] b)
+    {
+        var n = 0;
+        for (var i = 0; i + 3 < Math.Min(a.Length, b.Length); i += 4)
+        {
+            if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2])
+                n++;
+        }
+
+        return n;
+    }
+}
