@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Runtime.InteropServices;
+using Drums.Kits;
 using Drums.Platform;
 using Drums.Platform.Audio;
 using Drums.Platform.Desktop;
@@ -29,7 +30,7 @@ public static class Program
                 return 0;
             }
 
-            build = AppScenes.CreateBuild();
+            build = AppScenes.CreateBuild(new KitCatalog(KitCatalog.DefaultBuiltInRoot, UserKits(options, environment), new RaylibClipDecoder()));
             if (options.Scene is { } first && build.IndexOf(first) < 0)
                 throw new AppOptionsException($"--scene: the build has no scene named '{first}'.");
         }
@@ -160,6 +161,21 @@ public static class Program
         TraceInput = o.TraceInput,
         AlwaysDraw = o.AlwaysDraw,
     };
+
+    /// <summary>The user's own kits: "kits" in the data directory; none when no directory is named
+    /// (opening the store then says why).</summary>
+    private static string? UserKits(AppOptions options, IDictionary environment)
+    {
+        string[] args = options.DataDir is { } dir ? new[] { StoreLocation.Option, dir } : Array.Empty<string>();
+        try
+        {
+            return Path.Combine(StoreLocation.ResolveDirectory(args, environment), KitCatalog.UserFolder);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>The store in the data directory that the option, DRUMS_DATA_DIR or XDG names.</summary>
     private static PreferenceStore OpenStore(AppOptions options, IDictionary environment, DebugLog log)

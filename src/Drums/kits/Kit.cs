@@ -19,14 +19,22 @@ public sealed class Kit
     /// <summary>More would not fit the volume panel's three columns.</summary>
     public const int MaxPieces = 21;
 
+    /// <summary>Two lines of a carousel panel.</summary>
+    public const int MaxDescription = 120;
+
     /// <summary>The kit's short name ("Classic").</summary>
     public required string Name { get; init; }
 
-    /// <summary>The drum scene's name ("Drum-kit-full-master").</summary>
-    public required string Scene { get; init; }
+    /// <summary>The drum scene's name ("Drum-kit-full-master"); a user's own kit may leave it
+    /// out, as the carousel names its scene by its number.</summary>
+    // Settable, not init: the generated reader assigns every init member, present or not.
+    public string Scene { get; set; } = "";
 
     /// <summary>Shown in the scene's top bar.</summary>
     public required string Title { get; init; }
+
+    /// <summary>A line about the kit's character, shown on its carousel panel.</summary>
+    public string? Description { get; init; }
 
     // Settable, not init: the generated reader assigns every init member, present or not.
     public float ReferenceWidth { get; set; } = 1280;
@@ -132,10 +140,12 @@ public sealed class Kit
     private void Validate()
     {
         KitPiece.CheckName(Name, "name", Fail);
-        if (string.IsNullOrWhiteSpace(Scene) || Scene.Length > KitPiece.MaxText || Scene.Contains('/'))
+        if (Scene.Length > 0 && (string.IsNullOrWhiteSpace(Scene) || Scene.Length > KitPiece.MaxText || Scene.Contains('/')))
             throw Fail("scene", $"must be a scene name of 1 to {KitPiece.MaxText} characters without '/'.");
         if (string.IsNullOrWhiteSpace(Title) || Title.Length > KitPiece.MaxText)
             throw Fail("title", $"must be a text of 1 to {KitPiece.MaxText} characters.");
+        if (Description is { Length: > MaxDescription })
+            throw Fail("description", $"must be at most {MaxDescription} characters.");
         foreach (var (value, member) in new[] { (ReferenceWidth, "referenceWidth"), (ReferenceHeight, "referenceHeight") })
         {
             if (!float.IsFinite(value) || value < 160 || value > 8192)
@@ -218,7 +228,7 @@ public sealed class Kit
             throw Fail(member, $"'{name}' must end in .wav, .mp3 or .ogg.");
         var path = sounds.Resolve(name, out var refusal);
         if (path is null)
-            throw Fail(member, $"'{name}' is refused: {refusal}.");
+            throw Fail(member, $"'{name}' is refused: {refusal?.Replace("the sounds folder", "the kit's folder", StringComparison.Ordinal)}.");
         if (!System.IO.File.Exists(path))
             throw Fail(member, $"'{name}' is not in the kit's folder {Folder}.");
     }

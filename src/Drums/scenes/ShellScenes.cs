@@ -48,7 +48,7 @@ public static class ShellScenes
         new(PieceKind.NagadoTaiko, Color.Parse("#7a4020"), Color.Parse("#e8d2a8"), "", ""),
     };
 
-    public static void ChoiceMenu(Scene scene)
+    public static void ChoiceMenu(Scene scene, KitCatalog catalog)
     {
         var (canvas, menu) = TitledScreen(scene, "Choose your kit");
 
@@ -74,12 +74,13 @@ public static class ShellScenes
             Ui.Text(card, "Line", k.Line, Ui.Bottom, new Vector2(0, 45), new Vector2(240, 52), Theme.SmallSize, Theme.TextDim, wrap: true);
         }
 
-        // Room for the carousel of further kits.
-        var more = Ui.Panel(canvas, "MoreKits", Ui.Bottom, new Vector2(0, 95), new Vector2(1160, 120)).SceneObject;
-        Ui.Text(more, "Heading", "More kits", Ui.TopLeft, new Vector2(130, -30), new Vector2(220, 36), 26, Theme.Accent, TextAlign.Left);
-        Ui.Text(more, "Note", "Further kits open here, one at a time.", Ui.TopLeft, new Vector2(300, -78), new Vector2(560, 30), Theme.SmallSize, Theme.TextDim, TextAlign.Left);
+        // The carousel of further kits: the built-in ones, then the user's own.
+        var more = Ui.Panel(canvas, "MoreKits", Ui.Bottom, new Vector2(0, 122), new Vector2(1160, 220)).SceneObject;
+        var loader = Ui.LoadingOverlay(canvas);
+        KitCarousel.Build(more, catalog.Refresh(scene.Services.Log), loader);
+        AppScenes.AddKitScenes(scene.Runtime.Build, catalog);
 
-        menu.loader = Ui.LoadingOverlay(canvas);
+        menu.loader = loader;
     }
 
     public static void Credits(Scene scene)

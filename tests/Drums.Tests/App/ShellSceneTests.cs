@@ -44,7 +44,7 @@ public class ShellSceneTests
         var names = AppScenes.CreateBuild().Scenes.Select(s => s.Name).ToArray();
         Assert.Equal("Start-menu", names[0]);
         Assert.Equal(
-            new[] { "Choice-menu", "Credit-scene", "Drum-kit-full-master", "Indian-nall-drum-kit", "Japan-taiko-drum-kit", "Promo-scene", "Snare-drum", "Start-menu" },
+            new[] { "Choice-menu", "Credit-scene", "Drum-kit-0", "Drum-kit-1", "Drum-kit-2", "Drum-kit-3", "Drum-kit-4", "Drum-kit-full-master", "Indian-nall-drum-kit", "Japan-taiko-drum-kit", "Promo-scene", "Snare-drum", "Start-menu" },
             names.Order(StringComparer.Ordinal));
     }
 
