@@ -37,14 +37,14 @@ public sealed class CarouselEndToEndTests
             using (var app = Open(x, data, Path.Combine(work, "run1.raw")))
             {
                 first = Shot(app, work, "first", panel);
-                app.ClickAndWait(next, Patience);
+                app.ClickAndCheck(next, Patience, Size.Y, "on the next arrow");
                 var one = ShotWhenChanged(app, work, "one", panel, first);
                 app.Key("Right");
                 flipped = ShotWhenChanged(app, work, "flipped", panel, one);
 
                 app.Key("Return");
                 Assert.True(app.WaitForLog("Scene loaded: " + TableController.SceneName(2), Patience), "Enter did not open kit 2.\n" + string.Join('\n', app.LogLines()));
-                Hear(app, Path.Combine(work, "run1.raw"), kit, "Snare", () => app.ClickAndWait(snareAt, Patience));
+                Hear(app, Path.Combine(work, "run1.raw"), kit, "Snare", () => app.ClickAndCheck(snareAt, Patience, Size.Y, "on the snare"));
 
                 app.Key("Escape");
                 Assert.True(WaitForCount(app, "Scene loaded: Choice-menu", 2), "Escape did not go back to the choice menu.");
@@ -135,21 +135,7 @@ public sealed class CarouselEndToEndTests
     /// <summary>The carousel's panel in a screenshot, once the window shows what the last handled press did.</summary>
     private static string Shot(AppProcess app, string work, string name, Rect panel)
     {
-        Assert.True(app.WaitForFrameOf(app.LastHandledTurn + 2, Patience), $"No frame after the last press was shown for '{name}'.");
-        var whole = Path.Combine(work, name + ".png");
-        File.Copy(app.Screenshot(name), whole, overwrite: true);
-        var image = Raylib_cs.Raylib.LoadImage(whole);
-        try
-        {
-            Raylib_cs.Raylib.ImageCrop(ref image, new Raylib_cs.Rectangle(panel.Min.X, Size.Y - panel.Max.Y, panel.Width, panel.Height));
-            var cropped = Path.Combine(work, name + ".panel.png");
-            Raylib_cs.Raylib.ExportImage(image, cropped);
-            return cropped;
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(image);
-        }
+        return Screens.Crop(Screens.Shot(app, work, name, Patience), panel, Size.Y);
     }
 
     /// <summary>Finds one of <paramref name="pad"/>'s recorded layers in what the device played
@@ -157,77 +143,25 @@ public sealed class CarouselEndToEndTests
     private static void Hear(AppProcess app, string audioFile, Kit kit, string pad, Action strike)
     {
         Assert.True(app.WaitForLog("Audio: driver disk", TimeSpan.FromSeconds(5)), "The app did not open SDL's disk driver.");
-        var started = Length(audioFile);
-        Assert.True(WaitFor(() => Length(audioFile) > started + 4096, Patience), "The disk driver wrote nothing.");
-        var before = Length(audioFile) / 8 * 8;
+        var started = DiskOutput.Length(audioFile);
+        Assert.True(Poll.Until(() => DiskOutput.Length(audioFile) > started + 4096, Patience), "The disk driver wrote nothing.");
+        var before = DiskOutput.Length(audioFile) / 8 * 8;
         strike();
         var piece = kit.Find(pad)!;
         var clips = new ClipStore(kit.Folder, new RaylibClipDecoder(), DebugLog.InMemory().Log);
         var layers = (piece.Layers ?? [[piece.Sound]]).SelectMany(l => l).Select(f => clips.LoadFile(f)!.Samples).ToArray();
         const int window = 2048;
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
-        float[] played;
-        int onset;
-        do
-        {
-            Thread.Sleep(100);
-            played = ReadFloats(audioFile, before);
-            onset = Array.FindIndex(played, v => MathF.Abs(v) > 1e-4f) / 2 * 2;
-        }
-        while ((onset < 0 || played.Length - onset < window * 2) && DateTime.UtcNow < deadline);
+        var (played, onset) = DiskOutput.AwaitOnset(audioFile, before, 1e-4f, window);
 
         Assert.True(onset >= 0, $"Nothing was played after the strike on {pad}.");
         Assert.True(played.Length - onset >= window * 2, "The output stopped right after the strike.");
-        var best = 0.0;
-        foreach (var layer in layers)
-        {
-            for (var lag = 0; lag <= 32 && lag * 2 <= onset; lag++)
-                best = Math.Max(best, Correlation(played.AsSpan(onset - lag * 2, window * 2), layer.AsSpan(0, Math.Min(window * 2, layer.Length))));
-        }
+        var best = layers.Select(layer => DiskOutput.BestMatch(played, onset, layer, Math.Min(window * 2, layer.Length), maxLag: 32)).DefaultIfEmpty(0).Max();
 
         Assert.True(best > 0.95, $"What was played after the strike follows none of {pad}'s recordings (correlation {best:F3}).");
     }
 
     private static bool WaitForCount(AppProcess app, string text, int count)
     {
-        return WaitFor(() => app.LogLines().Count(l => l.Contains(text, StringComparison.Ordinal)) >= count, Patience);
-    }
-
-    private static long Length(string path) => File.Exists(path) ? new FileInfo(path).Length : 0;
-
-    private static bool WaitFor(Func<bool> condition, TimeSpan timeout)
-    {
-        var deadline = DateTime.UtcNow + timeout;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-                return false;
-            Thread.Sleep(20);
-        }
-
-        return true;
-    }
-
-    private static float[] ReadFloats(string path, long from)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        stream.Position = Math.Min(from, stream.Length);
-        var bytes = new byte[(stream.Length - stream.Position) / 8 * 8];
-        stream.ReadExactly(bytes);
-        return System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(bytes).ToArray();
-    }
-
-    private static double Correlation(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
-    {
-        var n = Math.Min(a.Length, b.Length);
-        double ab = 0, aa = 0, bb = 0;
-        for (var i = 0; i < n; i++)
-        {
-            ab += a[i] * b[i];
-            aa += a[i] * a[i];
-            bb += b[i] * b[i];
-        }
-
-        return aa == 0 || bb == 0 ? 0 : ab / Math.Sqrt(aa * bb);
+        return Poll.Until(() => app.LogLines().Count(l => l.Contains(text, StringComparison.Ordinal)) >= count, Patience);
     }
 }
