@@ -11,6 +11,7 @@ using Drums.Platform.Scenes;
 using Drums.Platform.UI;
 using Drums.Tests.Audio;
 using Drums.Tests.Custom;
+using Drums.Tests.Release;
 
 namespace Drums.Tests.Kits;
 
@@ -222,7 +223,7 @@ public sealed class CarouselTests : IDisposable
     [Fact]
     public void The_README_s_example_kit_shows_and_opens()
     {
-        var readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md"));
+        var readme = File.ReadAllText(Path.Combine(ReleaseBuild.RepositoryRoot(), "README.md"));
         var start = readme.IndexOf("`kit.json`:", StringComparison.Ordinal);
         Assert.True(start >= 0, "the README shows no kit file");
         var lines = readme[start..].Split('\n').Skip(2).TakeWhile(l => l.StartsWith("    ", StringComparison.Ordinal)).Select(l => l[4..]);
@@ -237,17 +238,6 @@ public sealed class CarouselTests : IDisposable
         Press(Key.Enter);
         Assert.Equal(3, _host!.Runtime.FindComponents<PadSoundSource>().Count());
         Assert.Empty(Errors);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Drums.sln")))
-                return dir.FullName;
-        }
-
-        throw new DirectoryNotFoundException("Drums.sln");
     }
 
     [Fact]
