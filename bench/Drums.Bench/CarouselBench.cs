@@ -19,6 +19,9 @@ public sealed class CarouselBench : IBench
 {
     public string Name => "carousel";
 
+    // How long the choice menu shows a kit before Open in the "shown" case: a second at 60 frames a second.
+    private const int ShownFrames = 60;
+
     public void Run()
     {
         // Warm the code paths once on the classic kit, so "cold" measures the kit, not the JIT.
@@ -30,11 +33,15 @@ public sealed class CarouselBench : IBench
             using var menu = new Menu();
             var scene = TableController.SceneName(n);
             var cold = menu.OpenFromCarousel(n);
+            double shown, longestFrame;
+            using (var browsing = new Menu())
+                shown = browsing.OpenFromCarousel(n, ShownFrames, out longestFrame);
             var again = new List<double>();
             for (var i = 0; i < 5; i++)
                 again.Add(menu.OpenFromCarousel(n));
             var kit = Kit.Load(Kit.BuiltInFolder(KitCatalog.BuiltInFolders[n]));
             Console.WriteLine($"{scene} ({kit.Title}): LoadDrum to first frame with sounds ready: cold {cold:F1} ms (goal < 150), " +
+                $"cold after shown {ShownFrames / 60.0:F0} s {shown:F1} ms (longest frame meanwhile {longestFrame:F1} ms), " +
                 $"opened before {again.Order().ElementAt(2):F1} ms (median of 5, goal < 50); decoded sounds {DecodedBytes(kit) / 1e6:F2} MB " +
                 $"in {menu.Audio.ClipsFor(kit.Folder).DecodeCount} files");
         }
@@ -75,14 +82,25 @@ public sealed class CarouselBench : IBench
         }
 
         /// <summary>Milliseconds from LoadDrum on kit <paramref name="n"/> to its first drawn frame.</summary>
-        public double OpenFromCarousel(int n)
+        public double OpenFromCarousel(int n) => OpenFromCarousel(n, 1, out _);
+
+        /// <summary>The same after the menu has shown the kit for <paramref name="shownFrames"/>
+        /// frames, the longest of which took <paramref name="longestFrame"/> milliseconds.</summary>
+        public double OpenFromCarousel(int n, int shownFrames, out double longestFrame)
         {
             if (_host.Runtime.ActiveScene!.Name != "Choice-menu")
                 Open("Choice-menu");
             var carousel = _host.Runtime.FindComponents<TableController>().Single();
             carousel.curTable = n;
             carousel.switchTables();
-            Frame();
+            longestFrame = 0;
+            for (var i = 0; i < shownFrames; i++)
+            {
+                var frame = Stopwatch.StartNew();
+                Frame();
+                longestFrame = Math.Max(longestFrame, frame.Elapsed.TotalMilliseconds);
+            }
+
             var watch = Stopwatch.StartNew();
             carousel.LoadDrum();
             var scene = TableController.SceneName(n);

@@ -26,6 +26,7 @@ public static class KitCarousel
     {
         var controller = panel.AddComponent<TableController>();
         controller.loader = loader;
+        controller.kits = kits;
         panel.AddComponent(new EmptySlot { controller = controller });
 
         controller.tables = new List<SceneObject>(kits.Count);

@@ -26,6 +26,10 @@ public sealed class KitEntry
 
     public Vector2 Reference { get; init; } = new(1280, 720);
 
+    /// <summary>The sound files the kit's pads load, in the order they load them (each piece's
+    /// sound, then its layers' takes); none for a kit that cannot be opened.</summary>
+    public IReadOnlyList<string> Sounds { get; init; } = Array.Empty<string>();
+
     /// <summary>Why the kit cannot be opened (one line naming the file and member); null when it can.</summary>
     public string? Failure => Problem?.Message;
 

@@ -51,6 +51,7 @@ internal static class KitReader
             Character = kit.Description ?? "",
             Pieces = kit.Pieces.Select(p => new PicturePiece(KitPicture.Bare(p.Look), p.Center, p.Size)).ToArray(),
             Reference = kit.Reference,
+            Sounds = kit.Pieces.SelectMany(p => (p.Layers ?? []).SelectMany(l => l).Prepend(p.Sound)).Distinct(StringComparer.Ordinal).ToArray(),
         };
     }
 

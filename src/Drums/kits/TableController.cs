@@ -1,5 +1,7 @@
 using System.Globalization;
 using Drums.App;
+using Drums.Pads;
+using Drums.Platform.Audio;
 using Drums.Platform.Scenes;
 
 namespace Drums.Kits;
@@ -27,6 +29,14 @@ public sealed class TableController : Component
 
     public int curTable;
 
+    /// <summary>The kits behind <see cref="tables"/>, by number; with them the shown built-in
+    /// kit's sounds are decoded ahead, so its Open finds them ready.</summary>
+    public IReadOnlyList<KitEntry>? kits;
+
+    // The next of the shown kit's sounds to decode ahead.
+    private int _warmKit = -1;
+    private int _warmNext;
+
     /// <summary>The scene that kit <paramref name="number"/> opens, in plain decimal digits.</summary>
     public static string SceneName(int number) => ScenePrefix + number.ToString(CultureInfo.InvariantCulture);
 
@@ -34,6 +44,27 @@ public sealed class TableController : Component
     {
         curTable = Services.Prefs.GetInt(PrefKeys.CurTable, 0);
         switchTables();
+    }
+
+    /// <summary>Decodes one sound of the shown kit a frame, into the same clip store and under
+    /// the same resource path its pads load it by, so each frame stays short. Only a built-in kit
+    /// that opens: a user's kit is read afresh when opened and keeps its sounds till then.</summary>
+    protected override void Update()
+    {
+        if (kits is null || curTable < 0 || curTable >= kits.Count)
+            return;
+        var kit = kits[curTable];
+        if (kit.IsUser || !kit.CanOpen)
+            return;
+        if (_warmKit != curTable)
+        {
+            _warmKit = curTable;
+            _warmNext = 0;
+        }
+
+        if (_warmNext >= kit.Sounds.Count || Services.Get<AudioSystem>() is not { } audio)
+            return;
+        audio.ClipsFor(kit.Path).Load(PadSoundSource.ResourcePath(kit.Sounds[_warmNext++]));
     }
 
     public void switchTables()

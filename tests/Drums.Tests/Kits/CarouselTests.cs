@@ -322,6 +322,50 @@ public sealed class CarouselTests : IDisposable
         Assert.Equal(stored, store.GetInt(PrefKeys.CurTable));
     }
 
+    [Fact]
+    public void The_built_in_kit_shown_for_a_while_opens_with_every_sound_decoded_ahead()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt(PrefKeys.CurTable, 1);
+        Open(store);
+        // Flipped on before the first kit was done: only the kit shown goes on decoding.
+        var left = _audio!.ClipsFor(Path.Combine(_folders.BuiltIn, "room"));
+        var leftDecoded = left.DecodeCount;
+        Assert.InRange(leftDecoded, 1, 2);
+        Press(Key.Right);
+        var shown = _audio.ClipsFor(Path.Combine(_folders.BuiltIn, "power"));
+        _host!.StepFrames(5);
+        Assert.Equal(3, shown.DecodeCount);
+        Assert.Equal(leftDecoded, left.DecodeCount);
+
+        Press(Key.Enter);
+
+        Assert.Equal("Drum-kit-2", _host.Runtime.ActiveScene!.Name);
+        Assert.Equal(3, shown.DecodeCount);
+        var pads = _host.Runtime.FindComponents<PadSoundSource>().ToArray();
+        Assert.Equal(new[] { "Boom", "Tick", "Tock" }, pads.Select(p => p.Name));
+        // The very clips, so the volume keys are the clips' names as before.
+        Assert.All(pads, p => Assert.Same(shown.Load(PadSoundSource.ResourcePath(p.m_audioFile)), p.Clip));
+        Assert.Equal(new[] { "boom", "tick", "tock" }, pads.Select(p => p.Clip!.name));
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData("good", null)]
+    [InlineData("broken", "not a kit")]
+    public void A_user_kit_shown_for_a_while_decodes_nothing_until_it_is_opened(string folder, string? kitFile)
+    {
+        var path = _folders.AddUserKit(folder, kitFile);
+        var store = new MemoryPreferenceStore();
+        store.SetInt(PrefKeys.CurTable, 5);
+        Open(store);
+        var errors = Errors.Length;
+        _host!.StepFrames(10);
+
+        Assert.Equal(0, _audio!.ClipsFor(path).DecodeCount);
+        Assert.Equal(errors, Errors.Length);
+    }
+
     private static void TestWavOutside(string userKits) => TestWavAt(Path.Combine(userKits, "outside.wav"));
 
     private static void TestWavAt(string path) => TestWav.WriteConstant(path, 0.2f, 4800);
