@@ -11,7 +11,8 @@ namespace Drums.Bench;
 /// <summary>
 /// Opening a kit from the carousel: the time from <see cref="TableController.LoadDrum"/> to the
 /// kit's first drawn frame with every pad's sounds decoded and ready (the pads decode them in
-/// their start step, before that frame), cold (its sounds never decoded in this run) and for a
+/// their start step, before that frame), cold (its sounds never decoded in this run; Open pressed
+/// at once, or after the menu has shown the kit a second and so decoded them ahead) and for a
 /// kit opened before; and the memory each kit's decoded sounds take in the mixer's format.
 /// Drawn into a painter that only counts; the files come from the disk cache either way.
 /// </summary>
