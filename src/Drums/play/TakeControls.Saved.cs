@@ -283,17 +283,25 @@ public sealed partial class TakeControls
             return loaded.Take;
         try
         {
-            var take = TakeLibrary.Load(saved, Resolve);
+            var take = _library!.Load(saved, Resolve);
             _savedOf.AddOrUpdate(take, saved);
             _loaded = (saved.Path, take);
             if (take.Missing > 0)
                 list?.Say($"{take.Missing} sound{(take.Missing == 1 ? " is" : "s are")} no longer in the kit as recorded; the WAV leaves {(take.Missing == 1 ? "it" : "them")} out", JudgementBadge.MissColor);
             return take;
         }
-        catch (Exception e) when (e is TakeFileException or IOException or UnauthorizedAccessException)
+        catch (TakeFileException e)
         {
-            Log.Warning($"Take cannot be read: {e.Message}");
-            list?.Say("This take cannot be read: " + (e is TakeFileException t ? t.Problem : e.Message), JudgementBadge.MissColor);
+            // Reported by the library; the file stays, and leaves the list.
+            _saved.Remove(saved);
+            list?.Refresh();
+            list?.Say("This take cannot be read and is left out: " + e.Problem, JudgementBadge.MissColor);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Take cannot be read: {saved.Path}: {e.Message}");
+            list?.Say("This take cannot be read: " + e.Message, JudgementBadge.MissColor);
             return null;
         }
     }

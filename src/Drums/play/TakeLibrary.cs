@@ -93,9 +93,25 @@ public sealed class TakeLibrary : IDisposable
         return found;
     }
 
-    /// <summary>Reads a saved take whole. A file that cannot be read gives a
-    /// <see cref="TakeFileException"/> (or the file system's exception) and is left alone.</summary>
-    public static Take Load(SavedTake saved, Func<string, int, AudioClip?> resolve) => TakeFile.Read(saved.Path, resolve);
+    /// <summary>Reads a saved take whole. A list reads only headers, so damage further in shows
+    /// here: such a file gives a <see cref="TakeFileException"/>, is reported in one line, is left
+    /// alone and from now on left out of the list.</summary>
+    public Take Load(SavedTake saved, Func<string, int, AudioClip?> resolve)
+    {
+        try
+        {
+            return TakeFile.Read(saved.Path, resolve);
+        }
+        catch (Exception e) when (e is TakeFileException or System.Text.DecoderFallbackException)
+        {
+            var info = new FileInfo(saved.Path);
+            var problem = e as TakeFileException ?? new TakeFileException(saved.Path, e.Message);
+            ReportOnce(saved.Path + "|" + info.LastWriteTimeUtc.Ticks, $"Take skipped: {problem.Message}");
+            lock (_gate)
+                _headers[saved.Path] = (info.Length, info.LastWriteTimeUtc, null);
+            throw problem;
+        }
+    }
 
     /// <summary>Moves the take aside; <see cref="Restore"/> brings it back until it is purged.</summary>
     public void Delete(SavedTake saved)
