@@ -117,6 +117,8 @@ public sealed partial class TakeControls
         _saved.Insert(0, saved);
         _saved.Sort((a, b) => b.Header.Started.CompareTo(a.Header.Started));
         Log.Info($"Take saved: {saved.Path}");
+        if (ReferenceEquals(take, _take) && takeMessage.text == FreshTakeMessage)
+            Say("Kept with your takes. Play it back, or export it as WAV and MIDI", Art.Theme.KitTextDim);
         list?.Refresh();
     }
 

@@ -32,6 +32,8 @@ public sealed partial class TakeControls : Component
     /// <summary>Where exports go; by default the music folder, else the data directory.</summary>
     public Func<string>? folder;
 
+    private const string FreshTakeMessage = "Play it back, or export it as WAV and MIDI";
+
     private AudioSystem? _audio;
     private TakeRecorder? _recorder;
     private Take? _take;
@@ -269,7 +271,7 @@ public sealed partial class TakeControls : Component
         _take = take;
         var strikes = take.Hits.Count;
         takeInfo.text = string.Create(CultureInfo.InvariantCulture, $"Take {Clock(take.Seconds)} · {strikes} strike{(strikes == 1 ? "" : "s")}");
-        Say(take.Lost > 0 ? "Some sounds were lost while recording; the WAV may differ" : "Play it back, or export it as WAV and MIDI", Art.Theme.KitTextDim);
+        Say(take.Lost > 0 ? "Some sounds were lost while recording; the WAV may differ" : FreshTakeMessage, Art.Theme.KitTextDim);
         playText.text = "Play";
         takePanel.SetActive(true);
         Log.Info($"Take recorded: output frames {take.StartFrame} to {take.EndFrame}, {strikes} strikes.");

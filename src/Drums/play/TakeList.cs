@@ -130,7 +130,7 @@ public sealed class TakeList : Component
     public static TakeList Build(SceneObject ui, TakeControls takes, bool aboveRollSpeed)
     {
         var bottom = aboveRollSpeed ? 76f : 10f;
-        var size = new Vector2(500, 404);
+        var size = new Vector2(500, 452);
         var panel = TitledPanel(ui, "TakeList", "Your takes", size, takes.closeTakes, new Vector2(-size.X / 2 - 10, bottom + size.Y / 2), new Vector2(1, 0));
         var list = panel.AddComponent<TakeList>();
         list.controls = takes;
@@ -153,28 +153,29 @@ public sealed class TakeList : Component
                     action(saved);
             }
 
-            var play = PillButton(o, "ButtonPlay", "Play", new Vector2(1, 0.5f), new Vector2(-208, 0), new Vector2(66, 34), () => Act(takes.playSaved), fontSize: 16);
+            var play = PillButton(o, "ButtonPlay", "Play", new Vector2(1, 0.5f), new Vector2(-220, 0), new Vector2(66, 34), () => Act(takes.playSaved), fontSize: 16);
             row.playText = play.SceneObject.Find("Text")!.GetComponent<Label>()!;
-            PillButton(o, "ButtonWav", "WAV", new Vector2(1, 0.5f), new Vector2(-136, 0), new Vector2(64, 34), () => Act(takes.exportSavedWav), Theme.KitAccent, 15);
-            PillButton(o, "ButtonMidi", "MIDI", new Vector2(1, 0.5f), new Vector2(-66, 0), new Vector2(64, 34), () => Act(takes.exportSavedMidi), Theme.KitAccent, 15);
-            IconButton(o, "ButtonDelete", IconKind.Delete, new Vector2(1, 0.5f), new Vector2(-18, 0), 32, () => Act(takes.deleteSaved), Theme.Danger);
+            PillButton(o, "ButtonWav", "WAV", new Vector2(1, 0.5f), new Vector2(-148, 0), new Vector2(64, 34), () => Act(takes.exportSavedWav), Theme.KitAccent, 15);
+            PillButton(o, "ButtonMidi", "MIDI", new Vector2(1, 0.5f), new Vector2(-78, 0), new Vector2(64, 34), () => Act(takes.exportSavedMidi), Theme.KitAccent, 15);
+            IconButton(o, "ButtonDelete", IconKind.Delete, new Vector2(1, 0.5f), new Vector2(-26, 0), 32, () => Act(takes.deleteSaved), Theme.Danger);
             rows.Add(row);
         }
 
         list.rows = rows.ToArray();
         list.emptyText = Text(panel, "Empty", "No takes yet. Press Rec, play, and press Stop: each take is kept here.",
             new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(size.X - 60, 80), 17, Theme.KitTextDim, TextAlign.Center, wrap: true);
-        list.previous = PillButton(panel, "ButtonPrevious", "‹", new Vector2(0.5f, 0), new Vector2(-110, 64), new Vector2(44, 32), list.previousPage, fontSize: 22);
-        list.next = PillButton(panel, "ButtonNext", "›", new Vector2(0.5f, 0), new Vector2(110, 64), new Vector2(44, 32), list.nextPage, fontSize: 22);
-        list.pageText = Text(panel, "Page", "", new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(160, 28), 16, Theme.KitTextDim);
-        list.message = Text(panel, "Message", "", new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(size.X - 32, 36), 14, Theme.KitTextDim, TextAlign.Center, wrap: true);
+        list.previous = PillButton(panel, "ButtonPrevious", "‹", new Vector2(0.5f, 0), new Vector2(-110, 76), new Vector2(44, 32), list.previousPage, fontSize: 22);
+        list.next = PillButton(panel, "ButtonNext", "›", new Vector2(0.5f, 0), new Vector2(110, 76), new Vector2(44, 32), list.nextPage, fontSize: 22);
+        list.pageText = Text(panel, "Page", "", new Vector2(0.5f, 0), new Vector2(0, 76), new Vector2(160, 28), 16, Theme.KitTextDim);
+        list.message = Text(panel, "Message", "", new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(size.X - 40, 40), 14, Theme.KitTextDim, TextAlign.Center, wrap: true);
         panel.SetActive(false);
 
         var opener = PillButton(ui, "ButtonTakes", "Takes", new Vector2(1, 0), new Vector2(-74, bottom + 22), new Vector2(128, 40), takes.openTakes, fontSize: 17);
         list.opener = opener.SceneObject;
         list.openerText = opener.SceneObject.Find("Text")!.GetComponent<Label>()!;
         opener.SceneObject.SetActive(false);
-        takes.notice = Toast.Build(ui, "TakeNotice", new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(620, 58), withAction: true);
+        // Under the top bar, where the store's notice stands: the bottom holds the list and some kits' own buttons.
+        takes.notice = Toast.Build(ui, "TakeNotice", new Vector2(0.5f, 1), new Vector2(0, -Kits.KitScene.TopBarHeight - 40), new Vector2(620, 58), withAction: true);
         return list;
     }
 }

@@ -168,4 +168,27 @@ public sealed class TakeFileTests : IDisposable
         Assert.Single(sink.Lines, l => l.Text.StartsWith("Take skipped: " + path, StringComparison.Ordinal));
         Assert.True(File.Exists(path));
     }
+
+    [Fact]
+    public void A_stale_temporary_is_never_listed_and_goes_when_the_library_next_opens()
+    {
+        var take = Make(3, [HitSource.Key], sounds: false);
+        var killed = _dir.File("2026-12-24-091104-123-classic-kit.take.tmp-0123456789abcdef");
+        File.WriteAllText(killed, "{\"format\":\"drums-take\",\"vers");
+        var library = new TakeLibrary(_dir.Path, new DebugLog());
+        Assert.False(File.Exists(killed));
+
+        // One left while the library runs is not a take either, and a save of the same name goes beside it.
+        File.WriteAllText(killed, "{\"format\":\"drums-take\",\"vers");
+        var saved = library.Save(take, c => c.name);
+        Assert.Equal(_dir.File("2026-12-24-091104-123-classic-kit.take"), saved.Path);
+        Assert.Equal(saved.Path, Assert.Single(library.List(take.Kit)).Path);
+        Assert.Equal(take.Hits, TakeFile.Read(saved.Path, Resolve).Hits);
+        Assert.Equal(2, Directory.GetFiles(_dir.Path).Length);
+
+        // The same moment twice: the second takes the next name.
+        Assert.Equal(_dir.File("2026-12-24-091104-123-classic-kit-2.take"), library.Save(take, c => c.name).Path);
+        new TakeLibrary(_dir.Path, new DebugLog()).Dispose();
+        Assert.False(File.Exists(killed));
+    }
 }
