@@ -32,6 +32,7 @@ public sealed partial class TakeControls
     private readonly ConditionalWeakTable<Take, SavedTake> _savedOf = new();
     private (SavedTake Take, double Until)? _deleted;
     private (string Path, Take Take)? _loaded;
+    private (SavedTake Saved, Action<Take> Then, Task<UnboundTake> Task)? _reading;
     private bool _closing;
 
     /// <summary>The kit's kept takes, newest first (a deleted one leaves at once).</summary>
@@ -102,6 +103,7 @@ public sealed partial class TakeControls
                 Unsaved(take, task.Exception!.GetBaseException());
         }
 
+        UpdateReading();
         list?.UpdateOpener();
         if (_deleted is { } deleted && Runtime.Time >= deleted.Until)
         {
@@ -173,26 +175,22 @@ public sealed partial class TakeControls
         }
     }
 
+    private void ForgetUnsaved(Take take) => _library?.Forget(take);
+
     private SavedTake? SavedOf(Take take) => _savedOf.TryGetValue(take, out var saved) ? saved : null;
 
     /// <summary>Plays a kept take, or stops it if it is the one playing.</summary>
     public void playSaved(SavedTake saved)
     {
-        if (Load(saved) is { } take)
-            Play(take);
+        if (IsPlaying(saved))
+            stopPlayback();
+        else
+            WithTake(saved, Play);
     }
 
-    public void exportSavedWav(SavedTake saved)
-    {
-        if (Load(saved) is { } take)
-            Export(take, ExportKind.Wav);
-    }
+    public void exportSavedWav(SavedTake saved) => WithTake(saved, take => Export(take, ExportKind.Wav));
 
-    public void exportSavedMidi(SavedTake saved)
-    {
-        if (Load(saved) is { } take)
-            Export(take, ExportKind.Midi);
-    }
+    public void exportSavedMidi(SavedTake saved) => WithTake(saved, take => Export(take, ExportKind.Midi));
 
     /// <summary>True while <paramref name="saved"/> is the take playing back.</summary>
     public bool IsPlaying(SavedTake saved) => Playing is { } take && (SavedOf(take) == saved || _loaded?.Take == take && _loaded?.Path == saved.Path);
@@ -275,36 +273,60 @@ public sealed partial class TakeControls
             openTakes();
     }
 
-    /// <summary>A kept take read back whole; the last one read is kept, so playing and then
-    /// exporting it reads it once. A file that cannot be read says why and loads nothing.</summary>
-    private Take? Load(SavedTake saved)
+    /// <summary>Runs <paramref name="then"/> with a kept take read back whole. A long take takes
+    /// tens of milliseconds to read, so it is read on a worker and its recordings are found here
+    /// in a later frame. The last one read is kept, so playing and then exporting it reads it
+    /// once. A file that cannot be read says why and runs nothing.</summary>
+    private void WithTake(SavedTake saved, Action<Take> then)
     {
         if (_take is not null && SavedOf(_take) == saved)
-            return _take;
-        if (_loaded is { } loaded && loaded.Path == saved.Path)
-            return loaded.Take;
-        try
         {
-            var take = _library!.Load(saved, Resolve);
+            then(_take);
+            return;
+        }
+
+        if (_loaded is { } loaded && loaded.Path == saved.Path)
+        {
+            then(loaded.Take);
+            return;
+        }
+
+        if (_reading is not null || _library is not { } library)
+            return;
+        _reading = (saved, then, Task.Run(() => library.LoadUnbound(saved)));
+        list?.Say("Reading the take…", Art.Theme.KitTextDim);
+    }
+
+    private void UpdateReading()
+    {
+        if (_reading is not { Task.IsCompleted: true } reading)
+            return;
+        _reading = null;
+        var (saved, then, task) = reading;
+        if (task.IsCompletedSuccessfully)
+        {
+            var take = task.Result.Bind(Resolve);
             _savedOf.AddOrUpdate(take, saved);
             _loaded = (saved.Path, take);
-            if (take.Missing > 0)
-                list?.Say($"{take.Missing} sound{(take.Missing == 1 ? " is" : "s are")} no longer in the kit as recorded; the WAV leaves {(take.Missing == 1 ? "it" : "them")} out", JudgementBadge.MissColor);
-            return take;
+            list?.Say(take.Missing > 0
+                ? $"{take.Missing} sound{(take.Missing == 1 ? " is" : "s are")} no longer in the kit as recorded; the WAV leaves {(take.Missing == 1 ? "it" : "them")} out"
+                : "", take.Missing > 0 ? JudgementBadge.MissColor : Art.Theme.KitTextDim);
+            then(take);
+            return;
         }
-        catch (TakeFileException e)
+
+        switch (task.Exception!.GetBaseException())
         {
-            // Reported by the library; the file stays, and leaves the list.
-            _saved.Remove(saved);
-            list?.Refresh();
-            list?.Say("This take cannot be read and is left out: " + e.Problem, JudgementBadge.MissColor);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Take cannot be read: {saved.Path}: {e.Message}");
-            list?.Say("This take cannot be read: " + e.Message, JudgementBadge.MissColor);
-            return null;
+            case TakeFileException e:
+                // Reported by the library; the file stays, and leaves the list.
+                _saved.Remove(saved);
+                list?.Refresh();
+                list?.Say("This take cannot be read and is left out: " + e.Problem, JudgementBadge.MissColor);
+                break;
+            case var e:
+                Log.Warning($"Take cannot be read: {saved.Path}: {e.Message}");
+                list?.Say("This take cannot be read: " + e.Message, JudgementBadge.MissColor);
+                break;
         }
     }
 

@@ -59,7 +59,7 @@ public sealed partial class TakeControls : Component
     public TakeExport.Result? LastExport { get; private set; }
 
     /// <summary>A render for playback or an export is under way.</summary>
-    public bool IsBusy => (_playback is { Started: false } && !_playback.Failed) || _exporting is not null;
+    public bool IsBusy => (_playback is { Started: false } && !_playback.Failed) || _exporting is not null || _reading is not null;
 
     /// <summary>The playback under way, for the benchmark and tests.</summary>
     internal TakePlayback? Playback => _playback;
@@ -201,6 +201,8 @@ public sealed partial class TakeControls : Component
         takePanel.SetActive(false);
         if (take is not null && SavedOf(take) is { } saved)
             deleteSaved(saved);
+        else if (take is not null)
+            ForgetUnsaved(take);
     }
 
     protected override void Update()

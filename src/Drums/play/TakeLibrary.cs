@@ -96,11 +96,16 @@ public sealed class TakeLibrary : IDisposable
     /// <summary>Reads a saved take whole. A list reads only headers, so damage further in shows
     /// here: such a file gives a <see cref="TakeFileException"/>, is reported in one line, is left
     /// alone and from now on left out of the list.</summary>
-    public Take Load(SavedTake saved, Func<string, int, AudioClip?> resolve)
+    public Take Load(SavedTake saved, Func<string, int, AudioClip?> resolve) => Reported(saved, () => TakeFile.Read(saved.Path, resolve));
+
+    /// <summary>As <see cref="Load"/>, for a worker: the recordings are bound afterwards.</summary>
+    public UnboundTake LoadUnbound(SavedTake saved) => Reported(saved, () => TakeFile.ReadUnbound(saved.Path));
+
+    private T Reported<T>(SavedTake saved, Func<T> read)
     {
         try
         {
-            return TakeFile.Read(saved.Path, resolve);
+            return read();
         }
         catch (Exception e) when (e is TakeFileException or System.Text.DecoderFallbackException)
         {
@@ -155,6 +160,13 @@ public sealed class TakeLibrary : IDisposable
     {
         lock (_gate)
             _unsaved.Add((take, clipName));
+    }
+
+    /// <summary>Lets an unsaved take go (the player threw it away).</summary>
+    public void Forget(Take take)
+    {
+        lock (_gate)
+            _unsaved.RemoveAll(u => ReferenceEquals(u.Take, take));
     }
 
     /// <summary>The unsaved takes of <paramref name="kit"/>, oldest first, handed back to the caller.</summary>
