@@ -40,7 +40,8 @@ public sealed class TakePlayback : IDisposable
         _group = group;
         _lead = Math.Max(leadFrames, ChunkFrames);
         _urgent = Math.Max(leadFrames / 2, 4800);
-        _worker = Task.Run(() => Produce(take, _stop.Token));
+        // A thread of its own: a busy thread pool must not hold the next chunk back.
+        _worker = Task.Factory.StartNew(() => Produce(take, _stop.Token), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>The first chunk is playing (or waits for its frame).</summary>

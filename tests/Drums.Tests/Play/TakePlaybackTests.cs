@@ -28,6 +28,18 @@ public sealed class TakePlaybackTests
         return take;
     }
 
+    /// <summary>Polls until the first chunk is posted, as the app's frames do while the output plays on.</summary>
+    private static void UntilStarted(TakePlayback playback)
+    {
+        for (var i = 0; i < 2000 && !playback.Started; i++)
+        {
+            playback.Poll();
+            Thread.Sleep(1);
+        }
+
+        Assert.True(playback.Started, "the first chunk was never rendered");
+    }
+
     [Fact]
     public void A_streamed_playback_is_the_whole_render_sample_for_sample_and_holds_only_a_few_chunks()
     {
@@ -43,6 +55,7 @@ public sealed class TakePlaybackTests
         // The output runs as fast as the test can step it, far ahead of real time: the playback
         // waits for a chunk that falls due rather than leaving a gap.
         using var playback = new TakePlayback(take, mixer, mixer.NewGroup(), 2_000);
+        UntilStarted(playback);
         for (var i = 0; i < 100_000 && !playback.Ended; i++)
         {
             playback.Poll();
@@ -66,6 +79,7 @@ public sealed class TakePlaybackTests
         using var output = new OfflineAudioOutput(128);
         output.Start(mixer);
         using var playback = new TakePlayback(EightSeconds(), mixer, mixer.NewGroup(), 48_000);
+        UntilStarted(playback);
         while (output.Frames < 96_000)
         {
             playback.Poll();
