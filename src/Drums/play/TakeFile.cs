@@ -33,7 +33,8 @@ public static class TakeFile
             }
         }
 
-        var json = new Utf8JsonWriter(stream);
+        // Names as they are (a kit called "Café"), not escaped: the file is data, never HTML.
+        var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         void EndLine()
         {
             json.Flush();

@@ -173,13 +173,17 @@ public sealed class TakeKeepingTests : LessonStateReset
         var library = new TakeLibrary(folder.Path, new DebugLog());
         using var kit = Kit(library);
         var takes = Takes(kit);
+        kit.Click("UI/TopBar/PlayControls/ButtonMetronome");
         kit.Click("UI/TopBar/PlayControls/ButtonRecord");
         Strike(kit, Key.Space, Key.F, Key.S, Key.Space, Key.J);
+        kit.Click("UI/TopBar/PlayControls/ButtonMetronome");
         kit.Click("UI/TopBar/PlayControls/ButtonRecord");
         kit.RunFor(0.2);
         Until(kit, () => !takes.IsSaving && takes.Saved.Count == 1);
         var take = takes.Take!;
         Assert.True(take.Sounds.Count(s => s.IsPlay) >= 5);
+        Assert.Equal(100, take.Bpm);
+        Assert.Equal(100, TakeFile.ReadHeader(takes.Saved[0].Path).Bpm);
         var wav = TakeExport.ExportWav(take, inMemory.Path);
         var midi = TakeExport.ExportMidi(take, inMemory.Path, takes.noteOf);
 
@@ -190,6 +194,7 @@ public sealed class TakeKeepingTests : LessonStateReset
         Assert.Null(takes.Take);
         takes.openTakes();
         kit.Step();
+        Assert.EndsWith("5 strikes · 100 bpm", TextAt(kit, "UI/TakeList/Row0/Detail"));
         kit.Click("UI/TakeList/Row0/ButtonWav");
         Until(kit, () => !takes.IsBusy);
         Assert.Equal(WavFile.Read(wav.WavPath), WavFile.Read(takes.LastExport!.WavPath));

@@ -80,13 +80,14 @@ public sealed class TakePlaybackTests
         output.Start(mixer);
         using var playback = new TakePlayback(EightSeconds(), mixer, mixer.NewGroup(), 48_000);
         UntilStarted(playback);
-        while (output.Frames < 96_000)
+        while (output.Frames < 80_000)
         {
             playback.Poll();
             output.RenderBuffer();
         }
 
         Assert.True(playback.Started);
+        // Within the fourth chunk: the fifth, due in a third of a second, is posted and waits for its frame.
         Assert.True(mixer.ActiveVoices >= 2, "chunks are posted ahead");
         playback.Stop();
         var from = output.Recording.Count + 256;
