@@ -12,7 +12,7 @@ namespace Drums.Platform.Audio;
 internal static unsafe class BackgroundThread
 {
     /// <summary>How much nicer than the loop background work runs.</summary>
-    private const int Nice = 10;
+    private const int Nice = 5;
 
     private const int PrioProcess = 0;
     private const int MaskBytes = 128;

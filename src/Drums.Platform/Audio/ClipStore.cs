@@ -26,6 +26,7 @@ public sealed class ClipStore : IDisposable
     private readonly Dictionary<string, ClipLoad> _byResource = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ClipLoad> _byFile = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ClipLoad> _byPath = new(StringComparer.Ordinal);
+    private readonly Queue<(ClipLoad Load, string ResourcePath)> _ahead = new();
     private readonly ConcurrentQueue<string> _found = new();
     private int _generation;
     private int _decodeCount;
@@ -80,10 +81,31 @@ public sealed class ClipStore : IDisposable
             if (_disposed || _byResource.ContainsKey(resourcePath))
                 return;
             _byResource[resourcePath] = load = new ClipLoad(_generation);
+            _ahead.Enqueue((load, resourcePath));
         }
 
         // Once the threads are gone a load finds the job unclaimed and does it itself.
-        _workers.Value.Post(() => Run(load, resourcePath, FindAndDecode));
+        _workers.Value.Post(() => RunAhead());
+    }
+
+    /// <summary>Decodes the next file asked for ahead that no thread has begun; false when there is none.</summary>
+    private bool RunAhead()
+    {
+        ClipLoad load;
+        string resourcePath;
+        lock (_gate)
+        {
+            do
+            {
+                if (!_ahead.TryDequeue(out var next))
+                    return false;
+                (load, resourcePath) = next;
+            }
+            while (load.IsDone || load.Generation != _generation);
+        }
+
+        Run(load, resourcePath, FindAndDecode);
+        return true;
     }
 
     /// <summary>True when resource path <paramref name="resourcePath"/> is loaded (with or
@@ -118,6 +140,7 @@ public sealed class ClipStore : IDisposable
         lock (_gate)
         {
             _generation++;
+            _ahead.Clear();
             Drop(_byResource);
             Drop(_byFile);
             Drop(_byPath);
@@ -153,6 +176,13 @@ public sealed class ClipStore : IDisposable
         }
 
         Run(load, key, find);
+        // While a background thread is on this file, the caller decodes others of those asked
+        // for ahead rather than idle: the background threads give way to everything else on a
+        // busy machine, and an open that waits should not wait on them alone.
+        while (!load.IsDone && RunAhead())
+        {
+        }
+
         var clip = load.Wait();
         ReportFound();
         return clip;

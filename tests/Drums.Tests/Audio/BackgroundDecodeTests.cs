@@ -207,6 +207,28 @@ public sealed class BackgroundDecodeTests : IDisposable
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void A_real_kit_decoded_side_by_side_in_the_background_gives_the_samples_decoded_one_by_one()
+    {
+        // raylib's decoders (WAV, OGG) run on several threads at once here.
+        var folder = Drums.Kits.Kit.BuiltInFolder("jazz");
+        var files = Directory.GetFiles(folder).Where(f => f.EndsWith(".wav", StringComparison.Ordinal) || f.EndsWith(".ogg", StringComparison.Ordinal))
+            .Select(f => Path.GetFileName(f).Replace(".wav", "", StringComparison.Ordinal)).Order(StringComparer.Ordinal).Take(12).ToArray();
+        Assert.Contains(files, f => f.EndsWith(".ogg", StringComparison.Ordinal));
+        Assert.Contains(files, f => !f.EndsWith(".ogg", StringComparison.Ordinal));
+        var decoder = new Drums.Platform.Desktop.RaylibClipDecoder();
+        var alone = new ClipStore(folder, decoder, _log);
+        using var workers = new DecodeWorkers(threads: 4);
+        var together = new ClipStore(folder, decoder, _log, workers);
+        foreach (var file in files)
+            together.Prefetch(file);
+        WaitUntil(() => files.All(together.IsReady));
+
+        foreach (var file in files)
+            Assert.Equal(alone.Load(file)!.Samples, together.Peek(file)!.Samples);
+        Assert.Empty(Errors);
+    }
+
     /// <summary>Decodes "bad" as a failure and anything else as a constant, on whichever thread
     /// calls, recording which; a held file waits until it is let through.</summary>
     private sealed class GatedDecoder : IClipDecoder
