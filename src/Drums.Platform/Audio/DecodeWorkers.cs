@@ -54,10 +54,10 @@ public sealed class DecodeWorkers : IDisposable
                 return false;
             _queue.Enqueue(job);
             if (_idle > 0)
-            {
                 Monitor.Pulse(_gate);
-            }
-            else if (_threads.Count < _most)
+            // An idle thread counts as idle till it has woken, so more jobs than idle threads
+            // start another: a kit's files go to every thread, not to the one that was waiting.
+            if (_queue.Count > _idle && _threads.Count < _most)
             {
                 var thread = new Thread(Work) { IsBackground = true, Name = "Sound decoder" };
                 _threads.Add(thread);

@@ -229,6 +229,34 @@ public sealed class BackgroundDecodeTests : IDisposable
         Assert.Empty(Errors);
     }
 
+    [Fact]
+    public void Files_asked_for_while_a_thread_waits_idle_still_go_to_every_thread_side_by_side()
+    {
+        using var workers = new DecodeWorkers(threads: 3);
+        using var first = new ManualResetEventSlim();
+        workers.Post(first.Set);
+        Assert.True(first.Wait(TimeSpan.FromSeconds(10)));
+        Thread.Sleep(20);
+
+        // Three jobs that only meet if three threads run them at once.
+        using var together = new Barrier(3);
+        using var finished = new CountdownEvent(3);
+        var met = 0;
+        for (var i = 0; i < 3; i++)
+        {
+            workers.Post(() =>
+            {
+                if (together.SignalAndWait(TimeSpan.FromSeconds(5)))
+                    Interlocked.Increment(ref met);
+                finished.Signal();
+            });
+        }
+
+        Assert.True(finished.Wait(TimeSpan.FromSeconds(30)));
+        Assert.Equal(3, met);
+        Assert.Equal(3, workers.ThreadCount);
+    }
+
     /// <summary>Decodes "bad" as a failure and anything else as a constant, on whichever thread
     /// calls, recording which; a held file waits until it is let through.</summary>
     private sealed class GatedDecoder : IClipDecoder
