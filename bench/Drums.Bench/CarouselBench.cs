@@ -79,8 +79,9 @@ public sealed class CarouselBench : IBench
                 $"opened before {again.Order().ElementAt(2):F1} ms (median of 5, goal < 50); decoded sounds {DecodedBytes(kit) / 1e6:F2} MB " +
                 $"in {menu.Audio.ClipsFor(kit.Folder).DecodeCount} files");
             Console.WriteLine($"  choice menu showing it, {MenuTurns} turns 1 ms apart: longest runtime frame while it decodes ahead {decoding.Longest:F3} ms " +
-                $"(99th percentile {decoding.P99:F3} ms, decoded after {decoding.DecodedMs:F0} ms, the collector paused every thread {decoding.GcPauseMs:F2} ms in all; goal < 1), " +
-                $"with nothing to decode {idle.Longest:F3} ms (99th percentile {idle.P99:F3} ms)");
+                $"(99th percentile {decoding.P99:F3} ms, {decoding.Over1Ms} over 1 ms, " +
+                $"{decoding.LongestWithoutGc:F3} ms of frames the collector did not stop; decoded after {decoding.DecodedMs:F0} ms, the collector paused every thread {decoding.GcPauseMs:F2} ms in all; goal < 1), " +
+                $"with nothing to decode {idle.Longest:F3} ms (99th percentile {idle.P99:F3} ms, {idle.Over1Ms} over 1 ms)");
         }
 
         Kept();
@@ -88,7 +89,7 @@ public sealed class CarouselBench : IBench
 
     /// <summary>The choice menu's runtime frames, turns about a millisecond apart, first while
     /// kit <paramref name="n"/> (just shown) decodes ahead, then the same number with nothing to decode.</summary>
-    private static ((double Longest, double P99, double DecodedMs, double GcPauseMs) Decoding, (double Longest, double P99, double DecodedMs, double GcPauseMs) Idle) MenuFrames(int n)
+    private static ((double Longest, double P99, double DecodedMs, double GcPauseMs, double LongestWithoutGc, int Over1Ms) Decoding, (double Longest, double P99, double DecodedMs, double GcPauseMs, double LongestWithoutGc, int Over1Ms) Idle) MenuFrames(int n)
     {
         // Opened on another kit, left till that one is decoded, so only kit n decodes meanwhile.
         var other = (n + 1) % KitCatalog.BuiltInFolders.Count;
@@ -225,17 +226,21 @@ public sealed class CarouselBench : IBench
         /// <summary>The longest and the 99th-percentile runtime frame of <paramref name="turns"/>
         /// turns about a millisecond apart (drawing every sixteenth, as the loop draws at 60 Hz),
         /// and when <paramref name="done"/> first held, on <paramref name="since"/>.</summary>
-        public (double Longest, double P99, double DecodedMs, double GcPauseMs) TimedTurns(int turns, Func<bool> done, Stopwatch since)
+        public (double Longest, double P99, double DecodedMs, double GcPauseMs, double LongestWithoutGc, int Over1Ms) TimedTurns(int turns, Func<bool> done, Stopwatch since)
         {
             var times = new double[turns];
             var doneAt = double.NaN;
             var paused = GC.GetTotalPauseDuration();
             var frame = new Stopwatch();
+            var withoutGc = 0.0;
             for (var i = 0; i < turns; i++)
             {
+                var collections = GC.CollectionCount(0);
                 frame.Restart();
                 _host.Step(1.0 / 1000);
                 times[i] = frame.Elapsed.TotalMilliseconds;
+                if (GC.CollectionCount(0) == collections)
+                    withoutGc = Math.Max(withoutGc, times[i]);
                 if (i % 16 == 0)
                     _renderer.Draw(_painter);
                 if (double.IsNaN(doneAt) && done())
@@ -244,7 +249,7 @@ public sealed class CarouselBench : IBench
             }
 
             var sorted = times.Order().ToArray();
-            return (sorted[^1], sorted[turns * 99 / 100], doneAt, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
+            return (sorted[^1], sorted[turns * 99 / 100], doneAt, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds, withoutGc, times.Count(t => t > 1));
         }
 
         /// <summary>Milliseconds from LoadDrum on kit <paramref name="n"/> to its first drawn frame.</summary>
