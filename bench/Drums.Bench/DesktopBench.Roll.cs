@@ -29,14 +29,14 @@ public sealed partial class DesktopBench
             var bare = Roll(display, w, h, bare: true);
             if (app is null || bare is null)
                 continue;
-            Console.WriteLine($"roll of {RollPresses} presses at 20 a second on the kit's snare at {w}x{h}: longest gap between input polls {app.Value.Gap:F1} ms "
-                + $"(while drawing {app.Value.GapDrawing:F1} ms; goal < 2 ms; bare window {bare.Value.Gap:F1} ms); press to sound produced: mean {app.Value.Mean:F1} ms, worst {app.Value.Worst:F1} ms "
+            Console.WriteLine($"roll of {RollPresses} presses at 20 a second on the kit's snare at {w}x{h}: longest gap between input polls from the first press on {app.Value.GapPlaying:F1} ms "
+                + $"(goal < 2 ms; since the first frame {app.Value.Gap:F1} ms; bare window {bare.Value.Gap:F1} ms); press to sound produced: mean {app.Value.Mean:F1} ms, worst {app.Value.Worst:F1} ms "
                 + $"(bare window mean {bare.Value.Mean:F1} ms, worst {bare.Value.Worst:F1} ms; ratio of worsts {app.Value.Worst / bare.Value.Worst:F2}, goal <= 1.2); "
                 + $"sounds {app.Value.Sounded}/{RollPresses} (bare {bare.Value.Sounded}); load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         }
     }
 
-    private static (double Gap, double GapDrawing, double Mean, double Worst, int Sounded)? Roll(string display, int w, int h, bool bare)
+    private static (double Gap, double GapPlaying, double Mean, double Worst, int Sounded)? Roll(string display, int w, int h, bool bare)
     {
         var environment = new Dictionary<string, string>
         {
@@ -86,7 +86,9 @@ public sealed partial class DesktopBench
                 produced.Add((stamp - pressedAt[i]) * 1000.0 / Stopwatch.Frequency);
         }
 
-        var quit = lines.LastOrDefault(l => l.Contains("between polls", StringComparison.Ordinal)) ?? "";
+        var quit = lines.LastOrDefault(l => l.Contains(" between polls, ", StringComparison.Ordinal)) ?? "";
+        if (lines.LastOrDefault(l => l.Contains("Loop: ", StringComparison.Ordinal)) is { } phases)
+            Console.WriteLine($"  {w}x{h} {phases[(phases.IndexOf("Loop: ", StringComparison.Ordinal) + 6)..]}");
         double Number(string after)
         {
             var at = quit.IndexOf(after, StringComparison.Ordinal);
@@ -99,7 +101,7 @@ public sealed partial class DesktopBench
             return null;
         }
 
-        return (Number("at most "), Number("polls, "), produced.Average(), produced.Max(), produced.Count);
+        return (Number("at most "), bare ? Number("at most ") : Number("drawing, "), produced.Average(), produced.Max(), produced.Count);
     }
 
     /// <summary>The CPU share of the app left alone on the start menu and on the kit, at both
@@ -175,7 +177,9 @@ public sealed partial class DesktopBench
             late += long.Parse(words[at - 1], CultureInfo.InvariantCulture);
         }
 
-        var quit = lines.LastOrDefault(l => l.Contains("between polls", StringComparison.Ordinal)) ?? "";
+        var quit = lines.LastOrDefault(l => l.Contains(" between polls, ", StringComparison.Ordinal)) ?? "";
+        if (lines.LastOrDefault(l => l.Contains("Loop: ", StringComparison.Ordinal)) is { } phases)
+            Console.WriteLine($"  {w}x{h} {phases[(phases.IndexOf("Loop: ", StringComparison.Ordinal) + 6)..]}");
         Console.WriteLine(started
             ? $"live lesson 1 for about a minute through SDL's disk driver (load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}): {late} plays started late (goal 0); "
                 + $"the loop's longest gap between polls: {quit[(quit.IndexOf("at most ", StringComparison.Ordinal) + 8)..].Split(' ')[0]} ms"

@@ -30,11 +30,14 @@ public sealed partial class DesktopHost : IDisposable
     private readonly DebugLog _log;
     private readonly List<IDisposable> _shutdown = new();
     private readonly FrameDrawer _drawer;
+    private readonly LoopPhases _phases = new();
     private RenderThread? _render;
     private bool _open;
     private long _lastPoll;
     private bool _inFlight;
     private bool _lastDrawn;
+    private bool _spinTold;
+    private bool _sawInput;
     private readonly List<(long Polled, long Delivered)> _awaitingSound = new();
 
     private DesktopHost(DesktopHostOptions options, DebugLog log)
@@ -63,6 +66,9 @@ public sealed partial class DesktopHost : IDisposable
     /// <summary>The longest time between two polls of input since the first frame, in seconds
     /// (sleeps of an idle loop, which input ends at once, do not count).</summary>
     public double LongestPollGap { get; private set; }
+
+    /// <summary>The same, counted from the first input on (start-up's own stalls left out).</summary>
+    public double LongestPollGapPlaying { get; private set; }
 
     /// <summary>The same, counted only while a frame was on its way to the screen.</summary>
     public double LongestPollGapDrawing { get; private set; }
@@ -144,14 +150,25 @@ public sealed partial class DesktopHost : IDisposable
         var lastShownAt = double.NegativeInfinity;
         var wait = new InputWait();
         _log.Info(wait.WakesOnInput ? "Waiting between turns on the X connection." : "Sleeping a millisecond between turns.");
+        if (wait.Spins)
+        {
+            _spinTold = true;
+            _log.Info("Running in a virtual machine, whose idle processors wake late: the loop spins between polls while something is going on.");
+        }
+
         Poll();
         try
         {
             while (true)
             {
+                _phases.Mark(0);
                 Input.Collect();
                 Input.BeginFrame();
+                if (!_sawInput)
+                    _sawInput = Input.Events.Any(e => e.Kind is InputEventKind.PointerDown or InputEventKind.KeyDown);
+                _phases.Mark(1);
                 runtime.Frame();
+                _phases.Mark(2);
                 Turns++;
                 var now = watch.Elapsed.TotalSeconds;
                 if (Raylib.WindowShouldClose() || app.QuitRequested || now >= (_options.QuitAfter ?? double.PositiveInfinity))
@@ -170,6 +187,7 @@ public sealed partial class DesktopHost : IDisposable
 
                 // A scene loaded in this turn is not drawn, nor waited on, before the next turn has
                 // run its start steps: they hide what it builds visible for them to find.
+                _phases.Mark(3);
                 if (runtime.AwaitsFirstFrame)
                     continue;
                 if (!_inFlight && pacer.ShouldDraw(now))
@@ -193,6 +211,8 @@ public sealed partial class DesktopHost : IDisposable
                             _log.Info($"Input trace: frame of turn {Turns - 1} shown");
                         _log.Info($"First frame drawn {(DateTime.Now - launch).TotalMilliseconds:F0} ms after launch.");
                         StartRenderThread();
+                        if (_options.WarmUp)
+                            WarmUp();
                         Poll();
                         continue;
                     }
@@ -200,6 +220,7 @@ public sealed partial class DesktopHost : IDisposable
                     var recordStart = watch.Elapsed.TotalSeconds;
                     Record(draw);
                     RecordSeconds += watch.Elapsed.TotalSeconds - recordStart;
+                    _phases.Mark(4);
                     frameTurn = Turns - 1;
                     // A frame like the one on screen is not drawn again; it is shown again when X
                     // says the window was uncovered, and now and then in case the window lost its
@@ -208,6 +229,7 @@ public sealed partial class DesktopHost : IDisposable
                     if (force)
                         lastShownAt = now;
                     HandOver(force);
+                    _phases.Mark(5);
                     if (!_inFlight && _lastDrawn)
                         Shown(frameTurn, now, idle);
                 }
@@ -223,9 +245,11 @@ public sealed partial class DesktopHost : IDisposable
                 }
                 else
                 {
+                    _phases.Mark(6);
                     Wait(wait, 1, watch);
                 }
 
+                _phases.Mark(7);
                 Poll();
             }
         }
@@ -238,7 +262,8 @@ public sealed partial class DesktopHost : IDisposable
             + $"({RedrawnScreens / Math.Max(1, DrawnFrames):P0} of the screen redrawn a frame, recording {RecordSeconds * 1000 / Math.Max(1, FrameTicks):F2} ms a frame, "
             + $"{DrawSeconds * 1000 / Math.Max(1, DrawnFrames):F2} ms a frame drawing on the loop's thread; "
             + $"waiting {SleepSeconds * 1000 / Math.Max(1, Turns - FrameTicks):F2} ms and polling {PollSeconds * 1e6 / Math.Max(1, Turns):F0} µs a turn; "
-            + $"{IdleSleeps} idle sleeps; at most {LongestPollGap * 1000:F1} ms between polls, {LongestPollGapDrawing * 1000:F1} ms while drawing).");
+            + $"{IdleSleeps} idle sleeps; {(wait.Spins ? $"waits spun after {wait.LateSleeps} late sleeps" : $"{wait.LateSleeps} late sleeps")}; at most {LongestPollGap * 1000:F1} ms between polls, {LongestPollGapDrawing * 1000:F1} ms while drawing, {LongestPollGapPlaying * 1000:F1} ms from the first input on).");
+        _log.Info("Loop: " + _phases.Describe() + ".");
     }
 
     /// <summary>Draws one frame to the window at once, on this thread.</summary>
@@ -285,6 +310,13 @@ public sealed partial class DesktopHost : IDisposable
     /// <summary>Forgets the picture on screen, so the next frame is drawn whole.</summary>
     internal void InvalidatePicture() => _drawer.Recorder.Invalidate();
 
+    private void WarmUp()
+    {
+        var assemblies = new[] { typeof(DesktopHost).Assembly, System.Reflection.Assembly.GetEntryAssembly() }
+            .Where(a => a is not null).Distinct().ToArray();
+        CodeWarmup.Start(assemblies!, () => ThreadPlacement.Background(ThreadPlacement.CurrentThread), (count, took) => _log.Info($"Warm-up compiled {count} methods in {took.TotalMilliseconds:F0} ms."));
+    }
+
     /// <summary>Moves the GL context to a render thread of its own, where it can.</summary>
     internal void StartRenderThread()
     {
@@ -308,18 +340,24 @@ public sealed partial class DesktopHost : IDisposable
     internal void Poll()
     {
         var now = Stopwatch.GetTimestamp();
+        var gap = 0.0;
         // From the first frame on: before it, loading the font atlases is allowed its time.
         if (_lastPoll != 0 && DrawnFrames > 0)
         {
-            var gap = Stopwatch.GetElapsedTime(_lastPoll, now).TotalSeconds;
+            gap = Stopwatch.GetElapsedTime(_lastPoll, now).TotalSeconds;
             LongestPollGap = Math.Max(LongestPollGap, gap);
+            if (_sawInput)
+                LongestPollGapPlaying = Math.Max(LongestPollGapPlaying, gap);
             if (_inFlight)
                 LongestPollGapDrawing = Math.Max(LongestPollGapDrawing, gap);
         }
 
+        _phases.PollStarted(now, gap);
         _lastPoll = now;
         Input.Poll();
-        PollSeconds += Stopwatch.GetElapsedTime(now).TotalSeconds;
+        var end = Stopwatch.GetTimestamp();
+        _phases.PollEnded(end);
+        PollSeconds += Stopwatch.GetElapsedTime(now, end).TotalSeconds;
     }
 
     private void Shown(long frameTurn, double now, IdleWatch idle)
@@ -348,6 +386,12 @@ public sealed partial class DesktopHost : IDisposable
         var before = watch.Elapsed.TotalSeconds;
         wait.Wait(milliseconds);
         SleepSeconds += watch.Elapsed.TotalSeconds - before;
+        if (wait.Spins && !_spinTold)
+        {
+            _spinTold = true;
+            _log.Info($"Sleeps of a millisecond end late on this machine ({wait.LateSleeps} so far): the loop spins between polls while something is going on.");
+        }
+
         // An idle sleep is no stall: input ends it at once, so the gap counts from its end.
         if (milliseconds > 1)
             _lastPoll = 0;
