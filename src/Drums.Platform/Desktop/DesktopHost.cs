@@ -262,7 +262,7 @@ public sealed partial class DesktopHost : IDisposable
             + $"({RedrawnScreens / Math.Max(1, DrawnFrames):P0} of the screen redrawn a frame, recording {RecordSeconds * 1000 / Math.Max(1, FrameTicks):F2} ms a frame, "
             + $"{DrawSeconds * 1000 / Math.Max(1, DrawnFrames):F2} ms a frame drawing on the loop's thread; "
             + $"waiting {SleepSeconds * 1000 / Math.Max(1, Turns - FrameTicks):F2} ms and polling {PollSeconds * 1e6 / Math.Max(1, Turns):F0} µs a turn; "
-            + $"{IdleSleeps} idle sleeps; {(wait.Spins ? $"waits spun after {wait.LateSleeps} late sleeps" : $"{wait.LateSleeps} late sleeps")}; at most {LongestPollGap * 1000:F1} ms between polls, {LongestPollGapDrawing * 1000:F1} ms while drawing, {LongestPollGapPlaying * 1000:F1} ms from the first input on).");
+            + $"{IdleSleeps} idle sleeps; {ThreadPlacement.Moves} moves to a free processor; {(wait.Spins ? $"waits spun after {wait.LateSleeps} late sleeps" : $"{wait.LateSleeps} late sleeps")}; at most {LongestPollGap * 1000:F1} ms between polls, {LongestPollGapDrawing * 1000:F1} ms while drawing, {LongestPollGapPlaying * 1000:F1} ms from the first input on).");
         _log.Info("Loop: " + _phases.Describe() + ".");
     }
 
@@ -324,6 +324,8 @@ public sealed partial class DesktopHost : IDisposable
             return;
         _render = RenderThread.TryStart(Fonts);
         _log.Info(_render is null ? "Frames are drawn on the loop's own thread." : "Frames are drawn on a render thread.");
+        if (ThreadPlacement.LoopCpu >= 0)
+            _log.Info($"The loop keeps to processor {ThreadPlacement.LoopCpu}; every other thread keeps off it.");
     }
 
     internal void StopRenderThread()

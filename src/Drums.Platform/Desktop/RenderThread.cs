@@ -44,10 +44,11 @@ internal sealed class RenderThread : IDisposable
         var context = Glx.Current;
         if (!Glx.MakeCurrent(default))
             return null;
-        ThreadPlacement.PinLoop();
         var render = new RenderThread(context, fonts);
         fonts.GlThread = render._thread;
         render._thread.Start();
+        // After the start: a new thread begins on its creator's processors.
+        ThreadPlacement.PinLoop();
         return render;
     }
 

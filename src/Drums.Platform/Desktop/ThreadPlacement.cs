@@ -1,14 +1,20 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
+using Drums.Platform.Loop;
 
 namespace Drums.Platform.Desktop;
 
 /// <summary>
-/// Keeps the loop's thread on a processor of its own: the loop is pinned to the processor it
-/// runs on, and the drawing threads (the render thread and a software renderer's workers) are
-/// kept off it. Left to itself the scheduler wakes a drawing thread on the loop's processor
-/// now and then, and the loop then waits out that thread's time slice, 2-5 ms, between two
-/// polls of input. Only on Linux, and only where the process may use at least three
-/// processors; elsewhere nothing is pinned.
+/// Keeps the loop's thread on a processor of its own: the loop is pinned to one processor, and
+/// every other thread of the process (drawing, the software renderer's workers, audio, the
+/// runtime's own) is kept off it, those started later too (a sweep four times a second moves
+/// them, since a thread starts with its creator's processors). Left to itself the scheduler
+/// wakes a busy thread on the loop's processor now and then, and the loop then waits out that
+/// thread's time slice, 2-5 ms, between two polls of input. When another program keeps the
+/// loop's processor busy, the sweep moves the loop to an idle one (<see cref="HomeProcessor"/>).
+/// Only on Linux, and only where the process may use at least three processors; elsewhere
+/// nothing is pinned.
 /// </summary>
 internal static unsafe class ThreadPlacement
 {
@@ -18,10 +24,20 @@ internal static unsafe class ThreadPlacement
     /// <summary>How much nicer than the loop's thread background work runs.</summary>
     private const int BackgroundNice = 5;
 
+    private static readonly TimeSpan SweepEvery = TimeSpan.FromMilliseconds(250);
+    private static readonly object Gate = new();
+    private static byte[]? _allowed;
+    private static int _loopTid;
+    private static Timer? _sweep;
+    private static double[] _idleBefore = [];
+    private static double _waitBefore;
+    private static long _sweptAt;
+
     /// <summary>The processor the loop is pinned to, or -1.</summary>
     public static int LoopCpu { get; private set; } = -1;
 
-    private static byte[]? _allowed;
+    /// <summary>Times the loop moved to another processor because its own was busy.</summary>
+    public static int Moves { get; private set; }
 
     /// <summary>Pins the calling thread (the loop's) to the processor it is on; false when nothing was pinned.</summary>
     public static bool PinLoop()
@@ -40,16 +56,17 @@ internal static unsafe class ThreadPlacement
             var cpu = sched_getcpu();
             if (cpu < 0 || cpu >= MaskBytes * 8 || !Has(allowed, cpu))
                 return false;
-            var only = new byte[MaskBytes];
-            only[cpu / 8] = (byte)(1 << (cpu % 8));
-            fixed (byte* mask = only)
+            _allowed = allowed;
+            _loopTid = gettid();
+            if (!PinTo(cpu))
             {
-                if (sched_setaffinity(0, MaskBytes, mask) != 0)
-                    return false;
+                _allowed = null;
+                return false;
             }
 
-            _allowed = allowed;
-            LoopCpu = cpu;
+            (_idleBefore, _waitBefore, _sweptAt) = (IdleTimes(), LoopWaited(), Stopwatch.GetTimestamp());
+            Sweep();
+            _sweep = new Timer(_ => Sweep(), null, SweepEvery, SweepEvery);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -61,21 +78,26 @@ internal static unsafe class ThreadPlacement
     /// <summary>Gives the calling thread (the loop's) back every processor it had.</summary>
     public static void UnpinLoop()
     {
-        if (_allowed is not { } allowed)
-            return;
-        fixed (byte* mask = allowed)
-            sched_setaffinity(0, MaskBytes, mask);
-        _allowed = null;
-        LoopCpu = -1;
+        _sweep?.Dispose();
+        _sweep = null;
+        lock (Gate)
+        {
+            if (_allowed is not { } allowed)
+                return;
+            fixed (byte* mask = allowed)
+                sched_setaffinity(0, MaskBytes, mask);
+            _allowed = null;
+            LoopCpu = -1;
+        }
     }
 
     /// <summary>Keeps thread <paramref name="tid"/> off the loop's processor (nothing when the loop is not pinned).</summary>
     public static void KeepOffLoop(int tid)
     {
-        if (_allowed is not { } allowed || LoopCpu < 0)
+        if (_allowed is not { } allowed || LoopCpu is var cpu && cpu < 0)
             return;
         var others = (byte[])allowed.Clone();
-        others[LoopCpu / 8] &= (byte)~(1 << (LoopCpu % 8));
+        others[cpu / 8] &= (byte)~(1 << (cpu % 8));
         fixed (byte* mask = others)
             sched_setaffinity(tid, MaskBytes, mask);
     }
@@ -100,7 +122,83 @@ internal static unsafe class ThreadPlacement
         }
     }
 
-    private static bool Has(byte[] mask, int cpu) => (mask[cpu / 8] & (1 << (cpu % 8))) != 0;
+    private static bool PinTo(int cpu)
+    {
+        var only = new byte[MaskBytes];
+        only[cpu / 8] = (byte)(1 << (cpu % 8));
+        fixed (byte* mask = only)
+        {
+            if (sched_setaffinity(_loopTid, MaskBytes, mask) != 0)
+                return false;
+        }
+
+        LoopCpu = cpu;
+        return true;
+    }
+
+    /// <summary>Moves the loop when its processor is taken, then every other thread off the loop's processor.</summary>
+    private static void Sweep()
+    {
+        lock (Gate)
+        {
+            if (_allowed is null)
+                return;
+            try
+            {
+                var (idle, waited, now) = (IdleTimes(), LoopWaited(), Stopwatch.GetTimestamp());
+                if (idle.Length == _idleBefore.Length && waited >= 0 && _waitBefore >= 0)
+                {
+                    var spent = new double[idle.Length];
+                    for (var cpu = 0; cpu < idle.Length; cpu++)
+                        spent[cpu] = Has(_allowed, cpu) ? idle[cpu] - _idleBefore[cpu] : -1;
+                    var home = HomeProcessor.Choose(LoopCpu, waited - _waitBefore, Stopwatch.GetElapsedTime(_sweptAt, now).TotalSeconds, spent);
+                    if (home != LoopCpu && PinTo(home))
+                        Moves++;
+                }
+
+                (_idleBefore, _waitBefore, _sweptAt) = (idle, waited, now);
+                foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
+                {
+                    if (int.TryParse(Path.GetFileName(task), out var tid) && tid != _loopTid)
+                        KeepOffLoop(tid);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                // Threads come and go while they are listed; the next sweep finds them.
+            }
+        }
+    }
+
+    /// <summary>Each processor's idle time so far, in seconds (from /proc/stat, in clock ticks of 1/100 s).</summary>
+    private static double[] IdleTimes()
+    {
+        var idle = new List<double>();
+        foreach (var line in File.ReadLines("/proc/stat"))
+        {
+            if (!line.StartsWith("cpu", StringComparison.Ordinal) || line.Length < 4 || !char.IsAsciiDigit(line[3]))
+                continue;
+            var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var cpu = int.Parse(fields[0].AsSpan(3), CultureInfo.InvariantCulture);
+            while (idle.Count <= cpu)
+                idle.Add(0);
+            idle[cpu] = double.Parse(fields[4], CultureInfo.InvariantCulture) / 100;
+        }
+
+        return idle.ToArray();
+    }
+
+    /// <summary>How long the loop's thread has waited for a processor so far, in seconds; -1 when unknown.</summary>
+    private static double LoopWaited()
+    {
+        var path = $"/proc/self/task/{_loopTid}/schedstat";
+        if (!File.Exists(path))
+            return -1;
+        var fields = File.ReadAllText(path).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return fields.Length >= 2 ? double.Parse(fields[1], CultureInfo.InvariantCulture) / 1e9 : -1;
+    }
+
+    private static bool Has(byte[] mask, int cpu) => cpu < mask.Length * 8 && (mask[cpu / 8] & (1 << (cpu % 8))) != 0;
 
     private static int Count(byte[] mask) => mask.Sum(b => System.Numerics.BitOperations.PopCount(b));
 

@@ -31,6 +31,8 @@ public sealed class LoopPhases
     /// <summary>Gaps longer than <see cref="SlowGapSeconds"/> so far.</summary>
     public int SlowGaps { get; private set; }
 
+    private static readonly bool Debug = Environment.GetEnvironmentVariable("DRUMS_GAPS") == "1";
+
     public void Mark(int step)
     {
         _at[step] = Stopwatch.GetTimestamp();
@@ -68,6 +70,8 @@ public sealed class LoopPhases
                 }
 
                 _charged[top]++;
+                if (Debug)
+                    Console.Error.WriteLine($"slow gap {gap * 1000:F1} ms ending at {now} on cpu {System.Threading.Thread.GetCurrentProcessorId()}");
                 if (_slow.Count < 400)
                     _slow.Add((gap, $"at {Stopwatch.GetElapsedTime(_born).TotalSeconds:F2} s: " + string.Join(" ", Enumerable.Range(0, _segment.Length).Where(i => _segment[i] > 0.0003).Select(i => $"{Name(i)} {_segment[i] * 1000:F1}"))));
             }
