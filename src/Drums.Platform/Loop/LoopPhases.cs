@@ -33,9 +33,10 @@ public sealed class LoopPhases
 
     private static readonly bool Debug = Environment.GetEnvironmentVariable("DRUMS_GAPS") == "1";
 
-    public void Mark(int step)
+    /// <summary>Step <paramref name="step"/> ended now (or at <paramref name="at"/>, in <see cref="Stopwatch"/> ticks).</summary>
+    public void Mark(int step, long at = 0)
     {
-        _at[step] = Stopwatch.GetTimestamp();
+        _at[step] = at != 0 ? at : Stopwatch.GetTimestamp();
         _set[step] = true;
     }
 
