@@ -133,9 +133,31 @@ public sealed partial class DesktopBench
     }
 
     /// <summary>Lesson 1 started with real clicks in the app playing into SDL's disk driver for a
-    /// minute, on this machine as busy as it is: the plays the mixer started late.</summary>
+    /// minute (DRUMS_BENCH_LIVE_MINUTES), on this machine as busy as it is, or with every core
+    /// kept busy by as many spinning threads of this process (DRUMS_BENCH_LOAD=cores): the plays
+    /// the mixer started late.</summary>
     private static void LiveLesson(string display)
     {
+        var minutes = double.Parse(Environment.GetEnvironmentVariable("DRUMS_BENCH_LIVE_MINUTES") ?? "1", CultureInfo.InvariantCulture);
+        var loaded = Environment.GetEnvironmentVariable("DRUMS_BENCH_LOAD") == "cores";
+        using var stop = new CancellationTokenSource();
+        var burners = new List<Thread>();
+        if (loaded)
+        {
+            for (var i = 0; i < Environment.ProcessorCount; i++)
+            {
+                var burner = new Thread(() =>
+                {
+                    var x = 1.0;
+                    while (!stop.IsCancellationRequested)
+                        x = Math.Sqrt(x + 1);
+                    GC.KeepAlive(x);
+                }) { IsBackground = true };
+                burner.Start();
+                burners.Add(burner);
+            }
+        }
+
         var (w, h) = (1280, 720);
         var path = new[] { "UI/TopBar/ButtonMenu", "UI/MENUS/SubMenu/ButtonLessons", "UI/MENUS/LessonsMenu/Lesson1" };
         var centres = CentresAlong(path, w, h);
@@ -144,9 +166,11 @@ public sealed partial class DesktopBench
             ["SDL_AUDIO_DRIVER"] = "disk",
             ["SDL_AUDIO_DISK_OUTPUT_FILE"] = "{dir}/out.raw",
         };
-        using var app = App.Start(display, environment, "--scene", "Drum-kit-full-master", "--size", $"{w}x{h}", "--quit-after", "75");
+        using var app = App.Start(display, environment, "--scene", "Drum-kit-full-master", "--size", $"{w}x{h}", "--quit-after",
+            (minutes * 60 + 15).ToString(CultureInfo.InvariantCulture));
         if (app.WaitForLine("First frame drawn", TimeSpan.FromSeconds(30)) is null)
         {
+            stop.Cancel();
             Console.WriteLine("live lesson: the app drew no frame");
             return;
         }
@@ -166,7 +190,13 @@ public sealed partial class DesktopBench
             }
         }
 
-        app.Process.WaitForExit(90_000);
+        var loadSeen = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        app.Process.WaitForExit((int)(minutes * 60_000) + 30_000);
+        if (loaded)
+            loadSeen = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        stop.Cancel();
+        foreach (var burner in burners)
+            burner.Join();
         var lines = app.Lines();
         var started = lines.Any(l => l.Contains("playRate: ", StringComparison.Ordinal));
         var late = 0L;
@@ -181,7 +211,7 @@ public sealed partial class DesktopBench
         if (lines.LastOrDefault(l => l.Contains("Loop: ", StringComparison.Ordinal)) is { } phases)
             Console.WriteLine($"  {w}x{h} {phases[(phases.IndexOf("Loop: ", StringComparison.Ordinal) + 6)..]}");
         Console.WriteLine(started
-            ? $"live lesson 1 for about a minute through SDL's disk driver (load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}): {late} plays started late (goal 0); "
+            ? $"live lesson 1 for {minutes:0.#} minutes through SDL's disk driver ({(loaded ? $"every one of the {Environment.ProcessorCount} cores kept busy, " : "")}load average {loadSeen}): {late} plays started late (goal 0); "
                 + $"the loop's longest gap between polls: {quit[(quit.IndexOf("at most ", StringComparison.Ordinal) + 8)..].Split(' ')[0]} ms"
             : "live lesson: lesson 1 did not start");
     }

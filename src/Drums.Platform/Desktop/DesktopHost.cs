@@ -15,9 +15,11 @@ namespace Drums.Platform.Desktop;
 /// render thread, which holds the GL context while the loop runs: it redraws the frame where it
 /// changed and shows it while the loop goes on turning, so a press reaches its handler within a
 /// couple of milliseconds even while a software renderer draws, and no press shorter than a
-/// frame is lost. Turns with nothing to draw wait up to a millisecond for input; when nothing
-/// at all is going on (no input, no sound, no timer soon, an unchanged screen) the loop sleeps
-/// until the next input or due time.
+/// frame is lost. Turns with nothing to draw wait up to a millisecond for input (spun where
+/// sleeps end late, <see cref="InputWait"/>); when nothing at all is going on (no input, no
+/// sound, no timer soon, an unchanged screen) the loop sleeps until the next input or due time.
+/// The loop keeps to a processor that no other thread of the app uses (<see cref="ThreadPlacement"/>),
+/// and the app's code is compiled in the background after the first frame (<see cref="CodeWarmup"/>).
 /// </summary>
 public sealed partial class DesktopHost : IDisposable
 {
@@ -150,6 +152,8 @@ public sealed partial class DesktopHost : IDisposable
         var lastShownAt = double.NegativeInfinity;
         var wait = new InputWait();
         _log.Info(wait.WakesOnInput ? "Waiting between turns on the X connection." : "Sleeping a millisecond between turns.");
+        if (ThreadPlacement.RaiseLoop() is var nice and < 0)
+            _log.Info($"The loop runs at niceness {nice}, ahead of ordinary work on a busy machine.");
         if (wait.Spins)
         {
             _spinTold = true;
@@ -165,7 +169,7 @@ public sealed partial class DesktopHost : IDisposable
                 Input.Collect();
                 Input.BeginFrame();
                 if (!_sawInput)
-                    _sawInput = Input.Events.Any(e => e.Kind is InputEventKind.PointerDown or InputEventKind.KeyDown);
+                    _sawInput = AnyPressIn(Input.Events);
                 _phases.Mark(1);
                 runtime.Frame();
                 _phases.Mark(2);
@@ -258,12 +262,7 @@ public sealed partial class DesktopHost : IDisposable
             StopRenderThread();
         }
 
-        _log.Info($"Quitting after {Turns} turns, {FrameTicks} frames of which {DrawnFrames} drawn and the others unchanged "
-            + $"({RedrawnScreens / Math.Max(1, DrawnFrames):P0} of the screen redrawn a frame, recording {RecordSeconds * 1000 / Math.Max(1, FrameTicks):F2} ms a frame, "
-            + $"{DrawSeconds * 1000 / Math.Max(1, DrawnFrames):F2} ms a frame drawing on the loop's thread; "
-            + $"waiting {SleepSeconds * 1000 / Math.Max(1, Turns - FrameTicks):F2} ms and polling {PollSeconds * 1e6 / Math.Max(1, Turns):F0} µs a turn; "
-            + $"{IdleSleeps} idle sleeps; {ThreadPlacement.Moves} moves to a free processor; {(wait.Spins ? $"waits spun after {wait.LateSleeps} late sleeps" : $"{wait.LateSleeps} late sleeps")}; at most {LongestPollGap * 1000:F1} ms between polls, {LongestPollGapDrawing * 1000:F1} ms while drawing, {LongestPollGapPlaying * 1000:F1} ms from the first input on).");
-        _log.Info("Loop: " + _phases.Describe() + ".");
+        LogSummary(wait);
     }
 
     /// <summary>Draws one frame to the window at once, on this thread.</summary>
@@ -310,13 +309,6 @@ public sealed partial class DesktopHost : IDisposable
     /// <summary>Forgets the picture on screen, so the next frame is drawn whole.</summary>
     internal void InvalidatePicture() => _drawer.Recorder.Invalidate();
 
-    private void WarmUp()
-    {
-        var assemblies = new[] { typeof(DesktopHost).Assembly, System.Reflection.Assembly.GetEntryAssembly() }
-            .Where(a => a is not null).Distinct().ToArray();
-        CodeWarmup.Start(assemblies!, () => ThreadPlacement.Background(ThreadPlacement.CurrentThread), (count, took) => _log.Info($"Warm-up compiled {count} methods in {took.TotalMilliseconds:F0} ms."));
-    }
-
     /// <summary>Moves the GL context to a render thread of its own, where it can.</summary>
     internal void StartRenderThread()
     {
@@ -335,31 +327,6 @@ public sealed partial class DesktopHost : IDisposable
         _render.Dispose();
         _render = null;
         _inFlight = false;
-    }
-
-    /// <summary>The turn's one poll; remembers the longest time between two polls, the
-    /// longest a press could have waited.</summary>
-    internal void Poll()
-    {
-        var now = Stopwatch.GetTimestamp();
-        var gap = 0.0;
-        // From the first frame on: before it, loading the font atlases is allowed its time.
-        if (_lastPoll != 0 && DrawnFrames > 0)
-        {
-            gap = Stopwatch.GetElapsedTime(_lastPoll, now).TotalSeconds;
-            LongestPollGap = Math.Max(LongestPollGap, gap);
-            if (_sawInput)
-                LongestPollGapPlaying = Math.Max(LongestPollGapPlaying, gap);
-            if (_inFlight)
-                LongestPollGapDrawing = Math.Max(LongestPollGapDrawing, gap);
-        }
-
-        _phases.PollStarted(now, gap);
-        _lastPoll = now;
-        Input.Poll();
-        var end = Stopwatch.GetTimestamp();
-        _phases.PollEnded(end);
-        PollSeconds += Stopwatch.GetElapsedTime(now, end).TotalSeconds;
     }
 
     private void Shown(long frameTurn, double now, IdleWatch idle)
@@ -381,22 +348,6 @@ public sealed partial class DesktopHost : IDisposable
         }
 
         _render.Invoke(job);
-    }
-
-    private void Wait(InputWait wait, int milliseconds, Stopwatch watch)
-    {
-        var before = watch.Elapsed.TotalSeconds;
-        wait.Wait(milliseconds);
-        SleepSeconds += watch.Elapsed.TotalSeconds - before;
-        if (wait.Spins && !_spinTold)
-        {
-            _spinTold = true;
-            _log.Info($"Sleeps of a millisecond end late on this machine ({wait.LateSleeps} so far): the loop spins between polls while something is going on.");
-        }
-
-        // An idle sleep is no stall: input ends it at once, so the gap counts from its end.
-        if (milliseconds > 1)
-            _lastPoll = 0;
     }
 
     public void Dispose()

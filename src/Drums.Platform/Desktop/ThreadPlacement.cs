@@ -36,6 +36,9 @@ internal static unsafe class ThreadPlacement
     /// <summary>The processor the loop is pinned to, or -1.</summary>
     public static int LoopCpu { get; private set; } = -1;
 
+    /// <summary>The loop's niceness after <see cref="RaiseLoop"/> (0 when it could not be raised).</summary>
+    public static int LoopNice { get; private set; }
+
     /// <summary>Times the loop moved to another processor because its own was busy.</summary>
     public static int Moves { get; private set; }
 
@@ -120,6 +123,38 @@ internal static unsafe class ThreadPlacement
         {
             // A refinement only.
         }
+    }
+
+    /// <summary>
+    /// Asks for the calling thread (the loop's) to run before ordinary work on a busy machine, as
+    /// audio programs do: with every core taken, a thread of ordinary priority waits tens of
+    /// milliseconds at a time for its turn, and so would input and a lesson's strikes. Only as
+    /// far as the system lets an unprivileged program go (the audio group's limits, say); where
+    /// it does not, the loop runs as before. Returns the niceness reached.
+    /// </summary>
+    public static int RaiseLoop()
+    {
+        if (!OperatingSystem.IsLinux())
+            return 0;
+        try
+        {
+            var tid = (uint)gettid();
+            foreach (var nice in new[] { -10, -5, -2 })
+            {
+                if (setpriority(PrioProcess, tid, nice) != 0)
+                    continue;
+                // Threads the loop starts later must not inherit the raise.
+                var param = 0;
+                sched_setscheduler(0, SchedOther | SchedResetOnFork, &param);
+                return LoopNice = nice;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Runs at the ordinary priority.
+        }
+
+        return 0;
     }
 
     private static bool PinTo(int cpu)
@@ -216,4 +251,10 @@ internal static unsafe class ThreadPlacement
 
     [DllImport("libc")]
     private static extern int gettid();
+
+    private const int SchedOther = 0;
+    private const int SchedResetOnFork = 0x40000000;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int sched_setscheduler(int pid, int policy, int* param);
 }
