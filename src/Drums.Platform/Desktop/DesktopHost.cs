@@ -152,6 +152,8 @@ public sealed partial class DesktopHost : IDisposable
         var lastShownAt = double.NegativeInfinity;
         var wait = new InputWait();
         _log.Info(wait.WakesOnInput ? "Waiting between turns on the X connection." : "Sleeping a millisecond between turns.");
+        // Full blocking collections would stop the loop for milliseconds; background ones do not.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         if (ThreadPlacement.RaiseLoop() is var nice and < 0)
             _log.Info($"The loop runs at niceness {nice}, ahead of ordinary work on a busy machine.");
         if (wait.Spins)
