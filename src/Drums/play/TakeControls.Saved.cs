@@ -19,6 +19,9 @@ public sealed partial class TakeControls
     /// <summary>The past takes' panel; may be left unset.</summary>
     public TakeList? list;
 
+    /// <summary>The take's panel's close button, shown once its take is kept; may be left unset.</summary>
+    public SceneObject? takePanelClose;
+
     /// <summary>Where a deletion offers its undo; may be left unset (then none is offered).</summary>
     public Toast? notice;
 
@@ -105,6 +108,9 @@ public sealed partial class TakeControls
 
         UpdateReading();
         list?.UpdateOpener();
+        var closable = _take is not null && SavedOf(_take) is not null;
+        if (takePanelClose is not null && takePanelClose.ActiveSelf != closable)
+            takePanelClose.SetActive(closable);
         if (_deleted is { } deleted && Runtime.Time >= deleted.Until)
         {
             _deleted = null;
@@ -264,6 +270,15 @@ public sealed partial class TakeControls
     }
 
     public void closeTakes() => list?.SceneObject.SetActive(false);
+
+    /// <summary>Puts the take's panel away; its take is kept and stays in the list. A take not kept
+    /// (no library, or its save failed) cannot be put away, only exported or discarded.</summary>
+    public void closeTakePanel()
+    {
+        if (_take is not null && SavedOf(_take) is null)
+            return;
+        takePanel.SetActive(false);
+    }
 
     public void toggleTakes()
     {

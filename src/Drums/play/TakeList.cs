@@ -100,13 +100,12 @@ public sealed class TakeList : Component
     public void UpdateOpener()
     {
         // The corner button stands where the take's panel and this list do, and only when there is something to list.
-        if (opener is not null)
-        {
-            var show = !SceneObject.ActiveSelf && !controls.takePanel.ActiveSelf && controls.Saved.Count > 0 && !controls.IsRecording
-                && controls.recordButton.SceneObject.ActiveInHierarchy;
-            if (opener.ActiveSelf != show)
-                opener.SetActive(show);
-        }
+        if (opener is null)
+            return;
+        var show = !SceneObject.ActiveSelf && !controls.takePanel.ActiveSelf && controls.Saved.Count > 0 && !controls.IsRecording
+            && controls.recordButton.SceneObject.ActiveInHierarchy;
+        if (opener.ActiveSelf != show)
+            opener.SetActive(show);
     }
 
     /// <summary>"Thu 24 Dec, 09:11".</summary>
@@ -172,6 +171,9 @@ public sealed class TakeList : Component
 
         var opener = PillButton(ui, "ButtonTakes", "Takes", new Vector2(1, 0), new Vector2(-74, bottom + 22), new Vector2(128, 40), takes.openTakes, fontSize: 17);
         list.opener = opener.SceneObject;
+        // The take's panel closes once its take is kept (it is in the list then), making way for the corner button.
+        takes.takePanelClose = IconButton(takes.takePanel, "ButtonClose", IconKind.Close, new Vector2(1, 1), new Vector2(-24, -24), 30, takes.closeTakePanel).SceneObject;
+        takes.takePanelClose.SetActive(false);
         list.openerText = opener.SceneObject.Find("Text")!.GetComponent<Label>()!;
         opener.SceneObject.SetActive(false);
         // Under the top bar, where the store's notice stands: the bottom holds the list and some kits' own buttons.

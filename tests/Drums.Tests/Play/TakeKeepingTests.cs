@@ -138,8 +138,13 @@ public sealed class TakeKeepingTests : LessonStateReset
         Until(kit, () => !takes.IsSaving && takes.Saved.Count == 8);
         Assert.Equal(takes.Take!.Hits, TakeFile.Read(takes.Saved[0].Path, (_, _) => null).Hits);
         Assert.Equal(1, takes.Saved[0].Header.Strikes);
-        takes.openTakes();
+        // Kept, the take's panel can be put away, and the corner button leads to the list again.
+        Assert.Null(kit.Runtime.Find("UI/ButtonTakes"));
+        kit.Click("UI/TakePanel/ButtonClose");
+        Assert.Null(kit.Runtime.Find("UI/TakePanel"));
         kit.Step();
+        Assert.Equal("Takes · 8", TextAt(kit, "UI/ButtonTakes/Text"));
+        kit.Click("UI/ButtonTakes");
         Assert.Equal("1–5 of 8", TextAt(kit, "UI/TakeList/Page"));
 
         var second = takes.Saved[1];
@@ -240,6 +245,7 @@ public sealed class TakeKeepingTests : LessonStateReset
         Assert.StartsWith("Not saved with your takes: ", TextAt(kit, "UI/TakePanel/Message"));
         Assert.Contains(kit.Host.LogLines.Lines, l => l.Text.StartsWith("The take could not be saved in " + library.Folder, StringComparison.Ordinal));
         var take = takes.Take!;
+        Assert.Null(kit.Runtime.Find("UI/TakePanel/ButtonClose")); // not kept: it cannot be put away
         takes.folder = () => dir.Path;
         kit.Click("UI/TakePanel/ButtonExport");
         Until(kit, () => !takes.IsBusy);
