@@ -133,7 +133,7 @@ public sealed partial class DesktopBench
     }
 
     /// <summary>Lesson 1 started with real clicks in the app playing into SDL's disk driver for a
-    /// minute (DRUMS_BENCH_LIVE_MINUTES), on this machine as busy as it is, or with every core
+    /// minute (DRUMS_BENCH_LIVE_MINUTES; past 8 minutes set DRUMS_XVFB_SECONDS too), on this machine as busy as it is, or with every core
     /// kept busy by as many spinning threads of this process (DRUMS_BENCH_LOAD=cores): the plays
     /// the mixer started late.</summary>
     private static void LiveLesson(string display)
