@@ -17,24 +17,32 @@ public sealed class StartMenuEndToEndTests
         app.WaitForWindow(Patience);
         Assert.True(app.WaitForLog("First frame drawn", Patience), "No frame was drawn.\n" + app.Stderr);
         Assert.Contains(app.LogLines(), l => l.Contains("Scene loaded: Start-menu"));
-        Thread.Sleep(300);
+        // Screens are looked at until they show what is awaited: on a busy machine a frame can
+        // take a few hundred milliseconds to reach the window.
+        var shots = 0;
         var before = app.Screenshot("before");
+        Assert.True(Poll.Until(() =>
+        {
+            var again = app.Screenshot($"settled-{shots++}");
+            var still = Screens.DifferingShare(before, again) == 0;
+            before = again;
+            return still;
+        }, Patience), "The start menu never came to rest.");
 
         app.Click(play);
 
         Assert.True(app.WaitForLog("Scene loaded: Choice-menu", TimeSpan.FromSeconds(10)),
             "The choice menu was not loaded after clicking play.\n" + string.Join('\n', app.LogLines()));
-        Thread.Sleep(300);
-        var after = app.Screenshot("after");
-        var changed = Screens.DifferingShare(before, after);
-        Assert.True(changed > 0.05, $"Only {changed:P1} of the window changed after the choice menu loaded.");
+        var after = before;
+        Assert.True(Poll.Until(() => Screens.DifferingShare(before, after = app.Screenshot($"after-{shots++}")) > 0.05, TimeSpan.FromSeconds(10)),
+            $"Only {Screens.DifferingShare(before, after):P1} of the window changed after the choice menu loaded.");
 
         app.Key("Escape");
 
         Assert.True(WaitForCount(app, "Scene loaded: Start-menu", 2, TimeSpan.FromSeconds(10)), "Esc did not go back to the start menu.");
-        Thread.Sleep(300);
-        var back = app.Screenshot("back");
-        Assert.True(Screens.DifferingShare(before, back) < Screens.DifferingShare(after, back), "The window does not look like the start menu again.");
+        var back = after;
+        Assert.True(Poll.Until(() => Screens.DifferingShare(before, back = app.Screenshot($"back-{shots++}")) < Screens.DifferingShare(after, back), TimeSpan.FromSeconds(10)),
+            "The window does not look like the start menu again.");
         Assert.False(app.Process.HasExited, "The app ended on its own.\n" + app.Stderr);
     }
 
