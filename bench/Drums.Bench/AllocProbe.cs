@@ -30,6 +30,7 @@ public sealed class AllocProbe : IBench
         if (a[2] == "strike") s.StrikeAll(a[0], 20);
         if (a[2] == "lesson") s.StartLesson();
         if (a[2] == "volume") s.ShowVolumes();
+        if (a[2] == "record") { s.StartMetronome(); s.StartRecording(); s.StrikeAll(a[0], 20); }
         s.Run(300);
         using var l = new L();
         l.On = true;
@@ -40,6 +41,7 @@ public sealed class AllocProbe : IBench
         for (var pass = 0; pass < 3; pass++)
         foreach (var g in s.Runtime.FindComponents<Drums.Platform.UI.Graphic>())
         {
+            rec.Begin(new System.Numerics.Vector2(1280, 720));
             var b0 = GC.GetAllocatedBytesForCurrentThread();
             g.Draw(rec, g.WorldRect);
             var b1 = GC.GetAllocatedBytesForCurrentThread() - b0;

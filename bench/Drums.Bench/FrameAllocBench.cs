@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Drums.Kits;
 
 namespace Drums.Bench;
@@ -20,6 +21,11 @@ public sealed class FrameAllocBench : IBench
     {
         // One line a decoded sound file otherwise.
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        if (Environment.GetEnvironmentVariable(ColdVariable) is not null)
+        {
+            ColdChild();
+            return;
+        }
         Console.WriteLine("bytes allocated a runtime turn / a frame's walk / a frame's comparison; recorder µs a frame (walk + comparison), mean over "
             + $"{Frames} frames after a warm-up, {Frames} frames of 16 turns (goal: 0 bytes on steady frames)");
         foreach (var (folder, scene) in new[]
@@ -33,6 +39,12 @@ public sealed class FrameAllocBench : IBench
             if (Kit.Load(Kit.BuiltInFolder(folder)).Lessons)
                 Case(folder, scene, "lesson playing", s => s.StartLesson());
             Case(folder, scene, "volume panel open", s => s.ShowVolumes());
+            Case(folder, scene, "click, take, struck", s =>
+            {
+                s.StartMetronome();
+                s.StartRecording();
+                s.StrikeAll(folder, 20);
+            });
         }
 
         Case(null, "Start-menu", "idle", _ => { });
@@ -42,6 +54,49 @@ public sealed class FrameAllocBench : IBench
         kit.Run(Frames);
         var collections = kit.Gen0Over(10);
         Console.WriteLine($"classic kit, every piece struck 20 times a second: {collections} gen0 collections in 10 s of the loop (1 kHz turns, 60 Hz frames)");
+        Cold();
+    }
+
+    /// <summary>Set in the child processes that time the recorder early in a run.</summary>
+    private const string ColdVariable = "DRUMS_BENCH_COLD";
+
+    private const int ColdFrames = 300;
+
+    /// <summary>The recorder's time a frame from a fresh process on, with the JIT's first-tier
+    /// code at first, beside runs whose code is fully optimised from its first call.</summary>
+    private static void Cold()
+    {
+        Console.WriteLine($"recorder µs a frame (walk + comparison) from the start of a run, the classic kit with every piece struck 20 times a second, the loop at its real pace, mean of frames:");
+        foreach (var (label, variable, value) in new[]
+        {
+            ("tiered JIT (as the app runs)", "", ""),
+            ("reference: no tiering, all code optimised at once", "DOTNET_TieredCompilation", "0"),
+            ("reference: tiering without dynamic PGO", "DOTNET_TieredPGO", "0"),
+        })
+        {
+            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+            start.ArgumentList.Add(typeof(FrameAllocBench).Assembly.Location);
+            start.ArgumentList.Add("framealloc");
+            start.Environment[ColdVariable] = "1";
+            if (variable.Length > 0)
+                start.Environment[variable] = value;
+            using var child = Process.Start(start)!;
+            var lines = child.StandardOutput.ReadToEnd().Split('\n').Where(l => l.StartsWith("cold", StringComparison.Ordinal)).ToList();
+            child.WaitForExit();
+            Console.WriteLine($"  {label}: {string.Join("; ", lines.Select(l => l["cold ".Length..]))}");
+        }
+    }
+
+    private static void ColdChild()
+    {
+        var s = new FrameAllocScene(AppScenes.ClassicScene, AppScenes.ClassicFolder);
+        s.StrikeAll(AppScenes.ClassicFolder, 20);
+        var times = s.Paced(ColdFrames);
+        foreach (var (from, to) in new[] { (0, 1), (1, 10), (10, 60), (60, 120), (120, ColdFrames) })
+        {
+            var part = times[from..to];
+            Console.WriteLine($"cold {from + 1}-{to} {part.Average(t => t.Walk):F0} + {part.Average(t => t.Compare):F0}");
+        }
     }
 
     private static void Case(string? folder, string scene, string label, Action<FrameAllocScene> setUp)

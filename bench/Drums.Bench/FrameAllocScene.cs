@@ -96,6 +96,10 @@ internal sealed class FrameAllocScene
         return best;
     }
 
+    public void StartMetronome() => Runtime.FindComponents<Metronome>().First().startMetronome();
+
+    public void StartRecording() => Runtime.FindComponents<TakeControls>().First().toggleRecord();
+
     public void StartLesson() => Runtime.Find("Lesson")!.GetComponent<Lesson>()!.setLesson1();
 
     public void ShowVolumes() => Runtime.Find("UI/MENUS")!.Transform.Find("ModifyMenu")!.SceneObject.SetActive(true);
@@ -145,6 +149,30 @@ internal sealed class FrameAllocScene
         return GC.CollectionCount(0) - before;
     }
 
+    /// <summary>The loop at its real pace (a turn, then a millisecond's sleep), as early in a
+    /// run: the recorder's microseconds (walk, comparison) of each of <paramref name="frames"/> frames.</summary>
+    public (double Walk, double Compare)[] Paced(int frames)
+    {
+        var times = new (double, double)[frames];
+        for (var i = 0; i < frames; i++)
+        {
+            for (var t = 0; t < TurnsPerFrame; t++)
+            {
+                OneTurn();
+                Thread.Sleep(1);
+            }
+
+            var t0 = Stopwatch.GetTimestamp();
+            Walk();
+            var t1 = Stopwatch.GetTimestamp();
+            Compare();
+            var t2 = Stopwatch.GetTimestamp();
+            times[i] = ((t1 - t0) * 1e6 / Stopwatch.Frequency, (t2 - t1) * 1e6 / Stopwatch.Frequency);
+        }
+
+        return times;
+    }
+
     private void OneTurn()
     {
         var phase = _strikeEvery == 0 ? -1 : (int)(_turn % _strikeEvery);
@@ -186,14 +214,19 @@ internal sealed class FrameAllocScene
         _renderer.Draw(_recorder);
     }
 
-    /// <summary>What the host's drawer does with a recorded frame before it draws: where it
-    /// differs from the kept one, the rectangles to redraw, then keeping it.</summary>
+    /// <summary>What the host's drawer does with a recorded frame before it draws, where the
+    /// window keeps its picture (as under Xvfb): where it differs from the kept one, the
+    /// rectangles to redraw, then keeping it.</summary>
     private bool Compare()
     {
         _boxes.Clear();
-        var changed = !_recorder.SameAsKept();
+        var changed = true;
         if (_recorder.Changes(_boxes))
+        {
             DirtyRegion.Snap(_boxes, _recorder.ScreenSize, _rects);
+            changed = _rects.Count > 0;
+        }
+
         _recorder.Keep();
         return changed;
     }
