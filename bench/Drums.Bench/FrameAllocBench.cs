@@ -66,7 +66,7 @@ public sealed class FrameAllocBench : IBench
     /// code at first, beside runs whose code is fully optimised from its first call.</summary>
     private static void Cold()
     {
-        Console.WriteLine($"recorder µs a frame (walk + comparison) from the start of a run, the classic kit with every piece struck 20 times a second, the loop at its real pace, mean of frames:");
+        Console.WriteLine($"recorder µs a frame (walk + comparison) from the start of a run, the classic kit with every piece struck 20 times a second, the loop at its real pace, mean of frames (in brackets the walk again into a counting painter):");
         foreach (var (label, variable, value) in new[]
         {
             ("tiered JIT (as the app runs)", "", ""),
@@ -92,10 +92,12 @@ public sealed class FrameAllocBench : IBench
         var s = new FrameAllocScene(AppScenes.ClassicScene, AppScenes.ClassicFolder);
         s.StrikeAll(AppScenes.ClassicFolder, 20);
         var times = s.Paced(ColdFrames);
+        if (Environment.GetEnvironmentVariable(ColdVariable) == "each")
+            Console.WriteLine("each " + string.Join(" ", times.Take(20).Select(t => $"{t.Walk:F0}+{t.Compare:F0}")));
         foreach (var (from, to) in new[] { (0, 1), (1, 10), (10, 60), (60, 120), (120, ColdFrames) })
         {
             var part = times[from..to];
-            Console.WriteLine($"cold {from + 1}-{to} {part.Average(t => t.Walk):F0} + {part.Average(t => t.Compare):F0}");
+            Console.WriteLine($"cold {from + 1}-{to} {part.Average(t => t.Walk):F0} + {part.Average(t => t.Compare):F0} ({part.Average(t => t.PlainWalk):F0})");
         }
     }
 
@@ -106,6 +108,6 @@ public sealed class FrameAllocBench : IBench
         s.Run(Frames);
         var f = s.Run(Frames);
         Console.WriteLine($"{folder ?? scene,-10} {label,-20} {f.BytesPerTurn,8:F1} / {f.WalkBytesPerFrame,8:F0} / {f.CompareBytesPerFrame,6:F0} bytes; "
-            + $"recorder {f.WalkMicroseconds:F0} + {f.CompareMicroseconds:F0} µs, {f.Calls} calls, {f.Changed * 100 / f.Frames}% of frames changed");
+            + $"recorder {f.WalkMicroseconds:F0} + {f.CompareMicroseconds:F0} µs (the walk into a counting painter {f.PlainWalkMicroseconds:F0} µs), {f.Calls} calls, {f.Changed * 100 / f.Frames}% of frames changed");
     }
 }

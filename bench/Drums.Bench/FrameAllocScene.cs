@@ -30,6 +30,7 @@ internal sealed class FrameAllocScene
     private readonly AudioSystem _audio;
     private readonly UiRenderer _renderer;
     private readonly FrameRecorder _recorder = new(HeadlessTextMeasurer.Instance.Measure);
+    private readonly NullPainter _counter = new();
     private readonly List<Rect> _boxes = new();
     private readonly List<Rect> _rects = new();
     private Key[] _keys = Array.Empty<Key>();
@@ -46,6 +47,7 @@ internal sealed class FrameAllocScene
         _host.Services.Add(_audio);
         _host.Runtime.LoadFirstScene(scene);
         _renderer = new UiRenderer(_host.Runtime);
+        _counter.ScreenSize = _host.Input.ScreenSize;
         for (var i = 0; i < 3 * TurnsPerFrame; i++)
             OneTurn();
     }
@@ -135,6 +137,10 @@ internal sealed class FrameAllocScene
             if (changed)
                 f.Changed++;
             f.Calls = Math.Max(f.Calls, _recorder.Count);
+            // The reference: the same walk into a painter that only counts.
+            var n0 = Stopwatch.GetTimestamp();
+            _renderer.Draw(_counter);
+            f.PlainWalkTicks += Stopwatch.GetTimestamp() - n0;
         }
 
         return f;
@@ -150,10 +156,11 @@ internal sealed class FrameAllocScene
     }
 
     /// <summary>The loop at its real pace (a turn, then a millisecond's sleep), as early in a
-    /// run: the recorder's microseconds (walk, comparison) of each of <paramref name="frames"/> frames.</summary>
-    public (double Walk, double Compare)[] Paced(int frames)
+    /// run: the recorder's microseconds (walk, comparison) of each of <paramref name="frames"/>
+    /// frames, and of the same walk again into a painter that only counts.</summary>
+    public (double Walk, double Compare, double PlainWalk)[] Paced(int frames)
     {
-        var times = new (double, double)[frames];
+        var times = new (double, double, double)[frames];
         for (var i = 0; i < frames; i++)
         {
             for (var t = 0; t < TurnsPerFrame; t++)
@@ -167,7 +174,9 @@ internal sealed class FrameAllocScene
             var t1 = Stopwatch.GetTimestamp();
             Compare();
             var t2 = Stopwatch.GetTimestamp();
-            times[i] = ((t1 - t0) * 1e6 / Stopwatch.Frequency, (t2 - t1) * 1e6 / Stopwatch.Frequency);
+            _renderer.Draw(_counter);
+            var t3 = Stopwatch.GetTimestamp();
+            times[i] = ((t1 - t0) * 1e6 / Stopwatch.Frequency, (t2 - t1) * 1e6 / Stopwatch.Frequency, (t3 - t2) * 1e6 / Stopwatch.Frequency);
         }
 
         return times;
@@ -241,6 +250,7 @@ internal sealed class FrameAllocScene
         public long CompareBytes;
         public long WalkTicks;
         public long CompareTicks;
+        public long PlainWalkTicks;
         public int Calls;
 
         public double BytesPerTurn => TurnBytes / (double)Math.Max(1, Turns);
@@ -252,5 +262,7 @@ internal sealed class FrameAllocScene
         public double WalkMicroseconds => WalkTicks * 1e6 / Stopwatch.Frequency / Math.Max(1, Frames);
 
         public double CompareMicroseconds => CompareTicks * 1e6 / Stopwatch.Frequency / Math.Max(1, Frames);
+
+        public double PlainWalkMicroseconds => PlainWalkTicks * 1e6 / Stopwatch.Frequency / Math.Max(1, Frames);
     }
 }

@@ -22,12 +22,13 @@ internal sealed class FrameRecorder : IPainter, IPaintGroups
         Rect, RoundedRect, StrokeRoundedRect, Gradient, Circle, CircleGradient, Ring, Ellipse, Polygon, Line, Image, Text, PushClip, PopClip,
     }
 
-    /// <summary>What a call draws, but for its text and where its polygon's points are kept.
-    /// Plain 4-byte fields and no padding, so runs of calls compare as bytes: a frame is mostly
-    /// the same as the last, and one vectorised comparison a graphic is far cheaper than
-    /// field by field (most of all in the JIT's first-tier code early in a run).</summary>
+    /// <summary>What a call draws, but for its text and where its polygon's points are kept,
+    /// and the box (clipped) that holds every pixel it can touch. Plain 4-byte fields and no
+    /// padding, so runs of calls compare as bytes: a frame is mostly the same as the last, and
+    /// one vectorised comparison a graphic is far cheaper than field by field (most of all in
+    /// the JIT's first-tier code early in a run).</summary>
     [StructLayout(LayoutKind.Sequential, Pack = 4)]
-    private struct Shape
+    private struct Call
     {
         public Kind Kind;
         public Vector2 A;
@@ -37,10 +38,11 @@ internal sealed class FrameRecorder : IPainter, IPaintGroups
         public Color C;
         public Color D;
         public int Count;
+        public Rect Box;
     }
 
     /// <summary>One graphic's calls, [CallStart, CallEnd), their polygons' points,
-    /// [PointStart, PointEnd), and the union of their clipped boxes.</summary>
+    /// [PointStart, PointEnd), and the union of their boxes.</summary>
     private struct Group
     {
         public object? Owner;
@@ -51,27 +53,44 @@ internal sealed class FrameRecorder : IPainter, IPaintGroups
         public Rect Bounds;
     }
 
-    /// <summary>A frame's calls as parallel lists: call i is Shapes[i], its text Texts[i]
-    /// (null for none), its first point Starts[i] and its clipped box Boxes[i].</summary>
+    /// <summary>A frame's calls in arrays kept from frame to frame: call i is Calls[i], its
+    /// text Texts[i] (null for none) and its first point Starts[i].</summary>
     private sealed class Frame
     {
-        public readonly List<Shape> Shapes = new();
-        public readonly List<string?> Texts = new();
-        public readonly List<int> Starts = new();
-        public readonly List<Rect> Boxes = new();
+        public Call[] Calls = new Call[1024];
+        public string?[] Texts = new string?[1024];
+        public int[] Starts = new int[1024];
+        public int Count;
+        public Group[] Groups = new Group[256];
+        public int GroupCount;
         public readonly List<Vector2> Points = new();
-        public readonly List<Group> Groups = new();
         public Vector2 Size = new(-1, -1);
+
+        public ReadOnlySpan<Call> CallSpan => Calls.AsSpan(0, Count);
 
         public void Clear(Vector2 size)
         {
-            Shapes.Clear();
-            Texts.Clear();
-            Starts.Clear();
-            Boxes.Clear();
+            // Last frame's texts are let go of; the rest is overwritten.
+            Array.Clear(Texts, 0, Count);
+            Count = 0;
+            Array.Clear(Groups, 0, GroupCount);
+            GroupCount = 0;
             Points.Clear();
-            Groups.Clear();
             Size = size;
+        }
+
+        public void GrowCalls()
+        {
+            Array.Resize(ref Calls, Calls.Length * 2);
+            Array.Resize(ref Texts, Texts.Length * 2);
+            Array.Resize(ref Starts, Starts.Length * 2);
+        }
+
+        public void AddGroup(in Group group)
+        {
+            if (GroupCount == Groups.Length)
+                Array.Resize(ref Groups, Groups.Length * 2);
+            Groups[GroupCount++] = group;
         }
     }
 
@@ -87,7 +106,7 @@ internal sealed class FrameRecorder : IPainter, IPaintGroups
 
     public Vector2 ScreenSize => _frame.Size;
 
-    public int Count => _frame.Shapes.Count;
+    public int Count => _frame.Count;
 
     public void Begin(Vector2 size)
     {
@@ -102,12 +121,12 @@ internal sealed class FrameRecorder : IPainter, IPaintGroups
     /// <summary>True when this frame draws exactly what the last kept frame drew.</summary>
     public bool SameAsKept()
     {
-        if (_frame.Size != _kept.Size || _frame.Shapes.Count != _kept.Shapes.Count)
+        if (_frame.Size != _kept.Size || _frame.Count != _kept.Count)
             return false;
-        // Equal shapes hold equal point counts, so the point lists line up as a whole.
-        return Same(_frame.Shapes, 0, _kept.Shapes, 0, _frame.Shapes.Count)
-            && SameTexts(_frame, 0, _kept, 0, _frame.Shapes.Count)
-            && Same(_frame.Points, 0, _kept.Points, 0, _frame.Points.Count, _kept.Points.Count);
+        // Equal calls hold equal point counts, so the point lists line up as a whole.
+        return Same(_frame.CallSpan, _kept.CallSpan)
+            && SameTexts(_frame.Texts.AsSpan(0, _frame.Count), _kept.Texts.AsSpan(0, _kept.Count))
+            && Same<Vector2>(CollectionsMarshal.AsSpan(_frame.Points), CollectionsMarshal.AsSpan(_kept.Points));
     }
 
     /// <summary>
@@ -120,8 +139,8 @@ internal sealed class FrameRecorder : IPainter, IPaintGroups
     {
         if (_frame.Size != _kept.Size)
             return false;
-        var kept = CollectionsMarshal.AsSpan(_kept.Groups);
-        var groups = CollectionsMarshal.AsSpan(_frame.Groups);
+        var kept = _kept.Groups.AsSpan(0, _kept.GroupCount);
+        var groups = _frame.Groups.AsSpan(0, _frame.GroupCount);
         _keptGroupOf.Clear();
         _keptMatched.Clear();
         for (var i = 0; i < kept.Length; i++)
@@ -186,17 +205,16 @@ internal sealed class FrameRecorder : IPainter, IPaintGroups
     /// </summary>
     public bool Replay(IPainter p, Rect? region, ref int index, long stopAt)
     {
-        var shapes = CollectionsMarshal.AsSpan(_frame.Shapes);
-        var texts = CollectionsMarshal.AsSpan(_frame.Texts);
-        var starts = CollectionsMarshal.AsSpan(_frame.Starts);
-        var boxes = CollectionsMarshal.AsSpan(_frame.Boxes);
+        var calls = _frame.CallSpan;
+        var texts = _frame.Texts;
+        var starts = _frame.Starts;
         var points = CollectionsMarshal.AsSpan(_frame.Points);
-        for (; index < shapes.Length; index++)
+        for (; index < calls.Length; index++)
         {
             if (stopAt != long.MaxValue && System.Diagnostics.Stopwatch.GetTimestamp() > stopAt)
                 return false;
-            ref readonly var c = ref shapes[index];
-            if (region is { } r && c.Kind is not (Kind.PushClip or Kind.PopClip) && !Overlaps(boxes[index], r))
+            ref readonly var c = ref calls[index];
+            if (region is { } r && c.Kind is not (Kind.PushClip or Kind.PopClip) && !Overlaps(c.Box, r))
                 continue;
             switch (c.Kind)
             {
@@ -302,54 +320,57 @@ internal sealed class FrameRecorder : IPainter, IPaintGroups
 
     private void StartGroup(object? owner)
     {
-        var count = _frame.Shapes.Count;
+        var count = _frame.Count;
         var points = _frame.Points.Count;
-        _frame.Groups.Add(new Group { Owner = owner, CallStart = count, CallEnd = count, PointStart = points, PointEnd = points, Bounds = default });
+        _frame.AddGroup(new Group { Owner = owner, CallStart = count, CallEnd = count, PointStart = points, PointEnd = points, Bounds = default });
     }
 
     private void Add(Kind kind, Vector2 a, Vector2 b, float f, float g, Color c, Color d, Rect box, string? text = null, int start = 0, int count = 0)
     {
         var frame = _frame;
-        frame.Shapes.Add(new Shape { Kind = kind, A = a, B = b, F = f, G = g, C = c, D = d, Count = count });
-        frame.Texts.Add(text);
-        frame.Starts.Add(start);
-        var clipped = kind is Kind.PushClip or Kind.PopClip ? default : Intersect(box, _clip);
-        frame.Boxes.Add(clipped);
+        var n = frame.Count;
+        if (n == frame.Calls.Length)
+            frame.GrowCalls();
+        ref var call = ref frame.Calls[n];
+        call.Kind = kind;
+        call.A = a;
+        call.B = b;
+        call.F = f;
+        call.G = g;
+        call.C = c;
+        call.D = d;
+        call.Count = count;
+        call.Box = kind is Kind.PushClip or Kind.PopClip ? default : Intersect(box, _clip);
+        frame.Texts[n] = text;
+        frame.Starts[n] = start;
+        frame.Count = n + 1;
         // The group being recorded is always the last; it grows in place.
-        ref var open = ref CollectionsMarshal.AsSpan(frame.Groups)[^1];
-        open.CallEnd = frame.Shapes.Count;
+        ref var open = ref frame.Groups[frame.GroupCount - 1];
+        open.CallEnd = n + 1;
         open.PointEnd = frame.Points.Count;
-        if (clipped.Width > 0 && clipped.Height > 0)
-            open.Bounds = open.Bounds.Width > 0 ? Union(open.Bounds, clipped) : clipped;
+        if (call.Box.Size.X > 0 && call.Box.Size.Y > 0)
+            open.Bounds = open.Bounds.Size.X > 0 ? Union(open.Bounds, call.Box) : call.Box;
     }
 
     private bool SameGroup(in Group a, in Group b)
     {
         var n = a.CallEnd - a.CallStart;
-        if (n != b.CallEnd - b.CallStart)
-            return false;
-        // The boxes carry the clip each call was drawn under; equal shapes hold equal point counts.
-        return Same(_frame.Shapes, a.CallStart, _kept.Shapes, b.CallStart, n)
-            && Same(_frame.Boxes, a.CallStart, _kept.Boxes, b.CallStart, n)
-            && SameTexts(_frame, a.CallStart, _kept, b.CallStart, n)
-            && Same(_frame.Points, a.PointStart, _kept.Points, b.PointStart, a.PointEnd - a.PointStart, b.PointEnd - b.PointStart);
+        // The boxes carry the clip each call was drawn under; equal calls hold equal point counts.
+        return n == b.CallEnd - b.CallStart
+            && Same(_frame.Calls.AsSpan(a.CallStart, n), _kept.Calls.AsSpan(b.CallStart, n))
+            && SameTexts(_frame.Texts.AsSpan(a.CallStart, n), _kept.Texts.AsSpan(b.CallStart, n))
+            && Same<Vector2>(CollectionsMarshal.AsSpan(_frame.Points)[a.PointStart..a.PointEnd], CollectionsMarshal.AsSpan(_kept.Points)[b.PointStart..b.PointEnd]);
     }
 
     /// <summary>Runs of plain values compared as bytes: equal bytes draw equal pixels (a
     /// -0 for a 0 only costs a redraw).</summary>
-    private static bool Same<T>(List<T> a, int from, List<T> b, int bFrom, int count, int bCount = -1) where T : unmanaged
-    {
-        if (bCount >= 0 && count != bCount)
-            return false;
-        var x = MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(a).Slice(from, count));
-        var y = MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(b).Slice(bFrom, count));
-        return x.SequenceEqual(y);
-    }
+    private static bool Same<T>(ReadOnlySpan<T> a, ReadOnlySpan<T> b) where T : unmanaged =>
+        MemoryMarshal.AsBytes(a).SequenceEqual(MemoryMarshal.AsBytes(b));
 
-    private static bool SameTexts(Frame fa, int from, Frame fb, int bFrom, int count)
+    private static bool SameTexts(ReadOnlySpan<string?> a, ReadOnlySpan<string?> b)
     {
-        var a = CollectionsMarshal.AsSpan(fa.Texts).Slice(from, count);
-        var b = CollectionsMarshal.AsSpan(fb.Texts).Slice(bFrom, count);
+        if (a.Length != b.Length)
+            return false;
         for (var i = 0; i < a.Length; i++)
         {
             // Labels draw the same string objects frame after frame.
