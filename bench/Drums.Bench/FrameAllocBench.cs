@@ -4,16 +4,23 @@ using Drums.Kits;
 namespace Drums.Bench;
 
 /// <summary>
-/// What a frame allocates, the way the desktop loop runs it: bytes a runtime turn (a
-/// millisecond apart), bytes a drawn frame for the scene's walk into the frame recorder and
-/// for the recorder's comparison with the kept frame, and the recorder's time a frame; for the
-/// idle kit, every piece struck at once, a lesson playing and the volume panel open, on the
-/// four built-in kit scenes, and for the start menu. Then the gen0 collections in 10 s of the
-/// loop on a kit whose every piece is struck 20 times a second.
+/// What a frame allocates, the way the desktop loop runs it: bytes allocated by the runtime
+/// turns (a millisecond apart), by the scene's walks into the frame recorder and by the
+/// recorder's comparisons with the kept frame, and the recorder's time a frame; for the idle
+/// kit, every piece struck at once (by keys, by fingers), a lesson playing, the volume panel
+/// open and the click and a take recording while struck, on the four built-in kit scenes, and
+/// for the start menu. Then the gen0 collections in 10 s of the loop on a kit whose every piece
+/// is struck 20 times a second, the recorder's time early in a fresh process, and the real
+/// loop in a window under Xvfb.
 /// </summary>
-public sealed class FrameAllocBench : IBench
+public sealed partial class FrameAllocBench : IBench
 {
     private const int Frames = 600;
+
+    /// <summary>Set in the child processes that time the recorder early in a run.</summary>
+    private const string ColdVariable = "DRUMS_BENCH_COLD";
+
+    private const int ColdFrames = 300;
 
     public string Name => "framealloc";
 
@@ -26,8 +33,16 @@ public sealed class FrameAllocBench : IBench
             ColdChild();
             return;
         }
-        Console.WriteLine("bytes allocated a runtime turn / a frame's walk / a frame's comparison; recorder µs a frame (walk + comparison), mean over "
-            + $"{Frames} frames after a warm-up, {Frames} frames of 16 turns (goal: 0 bytes on steady frames)");
+
+        if (Environment.GetEnvironmentVariable(WindowVariable) is not null)
+        {
+            WindowChild();
+            return;
+        }
+
+        Console.WriteLine($"bytes allocated over {Frames} frames of 16 turns after a warm-up (a turn a millisecond, as the loop turns) by the runtime turns, "
+            + "the walks into the frame recorder and the recorder's comparisons with the kept frame (goal: 0 on steady frames); "
+            + "the recorder's mean µs a frame, walk + comparison, beside the same walk into a painter that only counts");
         foreach (var (folder, scene) in new[]
         {
             (AppScenes.ClassicFolder, AppScenes.ClassicScene), ("snare", "Snare-drum"), ("nall", "Indian-nall-drum-kit"), ("taiko", "Japan-taiko-drum-kit"),
@@ -55,18 +70,25 @@ public sealed class FrameAllocBench : IBench
         var collections = kit.Gen0Over(10);
         Console.WriteLine($"classic kit, every piece struck 20 times a second: {collections} gen0 collections in 10 s of the loop (1 kHz turns, 60 Hz frames)");
         Cold();
+        Window();
     }
 
-    /// <summary>Set in the child processes that time the recorder early in a run.</summary>
-    private const string ColdVariable = "DRUMS_BENCH_COLD";
-
-    private const int ColdFrames = 300;
+    private static void Case(string? folder, string scene, string label, Action<FrameAllocScene> setUp)
+    {
+        var s = new FrameAllocScene(scene, folder);
+        setUp(s);
+        s.Run(Frames);
+        var f = s.Run(Frames);
+        Console.WriteLine($"{folder ?? scene,-10} {label,-20} {f.TurnBytes,8} B turns ({f.BytesPerTurn:F2} a turn), {f.WalkBytes,6} B walks, {f.CompareBytes,3} B comparisons; "
+            + $"recorder {f.WalkMicroseconds:F0} + {f.CompareMicroseconds:F0} µs (counting walk {f.PlainWalkMicroseconds:F0} µs), {f.Calls} calls, {f.Changed * 100 / f.Frames}% of frames changed");
+    }
 
     /// <summary>The recorder's time a frame from a fresh process on, with the JIT's first-tier
     /// code at first, beside runs whose code is fully optimised from its first call.</summary>
     private static void Cold()
     {
-        Console.WriteLine($"recorder µs a frame (walk + comparison) from the start of a run, the classic kit with every piece struck 20 times a second, the loop at its real pace, mean of frames (in brackets the walk again into a counting painter):");
+        Console.WriteLine("recorder µs a frame (walk + comparison) from the start of a run, the classic kit with every piece struck 20 times a second, "
+            + "the loop at its real pace, mean of frames (in brackets the walk again into a counting painter):");
         foreach (var (label, variable, value) in new[]
         {
             ("tiered JIT (as the app runs)", "", ""),
@@ -92,22 +114,10 @@ public sealed class FrameAllocBench : IBench
         var s = new FrameAllocScene(AppScenes.ClassicScene, AppScenes.ClassicFolder);
         s.StrikeAll(AppScenes.ClassicFolder, 20);
         var times = s.Paced(ColdFrames);
-        if (Environment.GetEnvironmentVariable(ColdVariable) == "each")
-            Console.WriteLine("each " + string.Join(" ", times.Take(20).Select(t => $"{t.Walk:F0}+{t.Compare:F0}")));
         foreach (var (from, to) in new[] { (0, 1), (1, 10), (10, 60), (60, 120), (120, ColdFrames) })
         {
             var part = times[from..to];
             Console.WriteLine($"cold {from + 1}-{to} {part.Average(t => t.Walk):F0} + {part.Average(t => t.Compare):F0} ({part.Average(t => t.PlainWalk):F0})");
         }
-    }
-
-    private static void Case(string? folder, string scene, string label, Action<FrameAllocScene> setUp)
-    {
-        var s = new FrameAllocScene(scene, folder);
-        setUp(s);
-        s.Run(Frames);
-        var f = s.Run(Frames);
-        Console.WriteLine($"{folder ?? scene,-10} {label,-20} {f.BytesPerTurn,8:F1} / {f.WalkBytesPerFrame,8:F0} / {f.CompareBytesPerFrame,6:F0} bytes; "
-            + $"recorder {f.WalkMicroseconds:F0} + {f.CompareMicroseconds:F0} µs (the walk into a counting painter {f.PlainWalkMicroseconds:F0} µs), {f.Calls} calls, {f.Changed * 100 / f.Frames}% of frames changed");
     }
 }
