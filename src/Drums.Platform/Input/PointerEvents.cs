@@ -4,7 +4,8 @@ namespace Drums.Platform.Input;
 
 /// <summary>
 /// A pointer event as handlers receive it. A new one made with no arguments is the default
-/// event: no position, pointer or button, as a lesson's strike sends it.
+/// event: no position, pointer or button, as a lesson's strike sends it. The event system
+/// reuses the events it sends, so a handler reads one during its call and does not keep it.
 /// </summary>
 public sealed class PointerEventData
 {
