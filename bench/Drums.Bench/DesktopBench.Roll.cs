@@ -29,14 +29,14 @@ public sealed partial class DesktopBench
             var bare = Roll(display, w, h, bare: true);
             if (app is null || bare is null)
                 continue;
-            Console.WriteLine($"roll of {RollPresses} presses at 20 a second on the kit's snare at {w}x{h}: longest gap between input polls {app.Value.Gap:F1} ms "
-                + $"(while drawing {app.Value.GapDrawing:F1} ms; goal < 2 ms; bare window {bare.Value.Gap:F1} ms); press to sound produced: mean {app.Value.Mean:F1} ms, worst {app.Value.Worst:F1} ms "
+            Console.WriteLine($"roll of {RollPresses} presses at 20 a second on the kit's snare at {w}x{h}: longest gap between input polls from the first press on {app.Value.GapPlaying:F1} ms "
+                + $"(goal < 2 ms; since the first frame {app.Value.Gap:F1} ms; bare window {bare.Value.Gap:F1} ms); press to sound produced: mean {app.Value.Mean:F1} ms, worst {app.Value.Worst:F1} ms "
                 + $"(bare window mean {bare.Value.Mean:F1} ms, worst {bare.Value.Worst:F1} ms; ratio of worsts {app.Value.Worst / bare.Value.Worst:F2}, goal <= 1.2); "
                 + $"sounds {app.Value.Sounded}/{RollPresses} (bare {bare.Value.Sounded}); load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         }
     }
 
-    private static (double Gap, double GapDrawing, double Mean, double Worst, int Sounded)? Roll(string display, int w, int h, bool bare)
+    private static (double Gap, double GapPlaying, double Mean, double Worst, int Sounded)? Roll(string display, int w, int h, bool bare)
     {
         var environment = new Dictionary<string, string>
         {
@@ -86,7 +86,9 @@ public sealed partial class DesktopBench
                 produced.Add((stamp - pressedAt[i]) * 1000.0 / Stopwatch.Frequency);
         }
 
-        var quit = lines.LastOrDefault(l => l.Contains("between polls", StringComparison.Ordinal)) ?? "";
+        var quit = lines.LastOrDefault(l => l.Contains(" between polls, ", StringComparison.Ordinal)) ?? "";
+        if (lines.LastOrDefault(l => l.Contains("Loop: ", StringComparison.Ordinal)) is { } phases)
+            Console.WriteLine($"  {w}x{h} {phases[(phases.IndexOf("Loop: ", StringComparison.Ordinal) + 6)..]}");
         double Number(string after)
         {
             var at = quit.IndexOf(after, StringComparison.Ordinal);
@@ -99,7 +101,7 @@ public sealed partial class DesktopBench
             return null;
         }
 
-        return (Number("at most "), Number("polls, "), produced.Average(), produced.Max(), produced.Count);
+        return (Number("at most "), bare ? Number("at most ") : Number("drawing, "), produced.Average(), produced.Max(), produced.Count);
     }
 
     /// <summary>The CPU share of the app left alone on the start menu and on the kit, at both
@@ -131,9 +133,31 @@ public sealed partial class DesktopBench
     }
 
     /// <summary>Lesson 1 started with real clicks in the app playing into SDL's disk driver for a
-    /// minute, on this machine as busy as it is: the plays the mixer started late.</summary>
+    /// minute (DRUMS_BENCH_LIVE_MINUTES; past 8 minutes set DRUMS_XVFB_SECONDS too), on this machine as busy as it is, or with every core
+    /// kept busy by as many spinning threads of this process (DRUMS_BENCH_LOAD=cores): the plays
+    /// the mixer started late.</summary>
     private static void LiveLesson(string display)
     {
+        var minutes = double.Parse(Environment.GetEnvironmentVariable("DRUMS_BENCH_LIVE_MINUTES") ?? "1", CultureInfo.InvariantCulture);
+        var loaded = Environment.GetEnvironmentVariable("DRUMS_BENCH_LOAD") == "cores";
+        using var stop = new CancellationTokenSource();
+        var burners = new List<Thread>();
+        if (loaded)
+        {
+            for (var i = 0; i < Environment.ProcessorCount; i++)
+            {
+                var burner = new Thread(() =>
+                {
+                    var x = 1.0;
+                    while (!stop.IsCancellationRequested)
+                        x = Math.Sqrt(x + 1);
+                    GC.KeepAlive(x);
+                }) { IsBackground = true };
+                burner.Start();
+                burners.Add(burner);
+            }
+        }
+
         var (w, h) = (1280, 720);
         var path = new[] { "UI/TopBar/ButtonMenu", "UI/MENUS/SubMenu/ButtonLessons", "UI/MENUS/LessonsMenu/Lesson1" };
         var centres = CentresAlong(path, w, h);
@@ -142,9 +166,11 @@ public sealed partial class DesktopBench
             ["SDL_AUDIO_DRIVER"] = "disk",
             ["SDL_AUDIO_DISK_OUTPUT_FILE"] = "{dir}/out.raw",
         };
-        using var app = App.Start(display, environment, "--scene", "Drum-kit-full-master", "--size", $"{w}x{h}", "--quit-after", "75");
+        using var app = App.Start(display, environment, "--scene", "Drum-kit-full-master", "--size", $"{w}x{h}", "--quit-after",
+            (minutes * 60 + 15).ToString(CultureInfo.InvariantCulture));
         if (app.WaitForLine("First frame drawn", TimeSpan.FromSeconds(30)) is null)
         {
+            stop.Cancel();
             Console.WriteLine("live lesson: the app drew no frame");
             return;
         }
@@ -164,7 +190,13 @@ public sealed partial class DesktopBench
             }
         }
 
-        app.Process.WaitForExit(90_000);
+        var loadSeen = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        app.Process.WaitForExit((int)(minutes * 60_000) + 30_000);
+        if (loaded)
+            loadSeen = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        stop.Cancel();
+        foreach (var burner in burners)
+            burner.Join();
         var lines = app.Lines();
         var started = lines.Any(l => l.Contains("playRate: ", StringComparison.Ordinal));
         var late = 0L;
@@ -175,9 +207,11 @@ public sealed partial class DesktopBench
             late += long.Parse(words[at - 1], CultureInfo.InvariantCulture);
         }
 
-        var quit = lines.LastOrDefault(l => l.Contains("between polls", StringComparison.Ordinal)) ?? "";
+        var quit = lines.LastOrDefault(l => l.Contains(" between polls, ", StringComparison.Ordinal)) ?? "";
+        if (lines.LastOrDefault(l => l.Contains("Loop: ", StringComparison.Ordinal)) is { } phases)
+            Console.WriteLine($"  {w}x{h} {phases[(phases.IndexOf("Loop: ", StringComparison.Ordinal) + 6)..]}");
         Console.WriteLine(started
-            ? $"live lesson 1 for about a minute through SDL's disk driver (load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}): {late} plays started late (goal 0); "
+            ? $"live lesson 1 for {minutes:0.#} minutes through SDL's disk driver ({(loaded ? $"every one of the {Environment.ProcessorCount} cores kept busy, " : "")}load average {loadSeen}): {late} plays started late (goal 0); "
                 + $"the loop's longest gap between polls: {quit[(quit.IndexOf("at most ", StringComparison.Ordinal) + 8)..].Split(' ')[0]} ms"
             : "live lesson: lesson 1 did not start");
     }

@@ -54,6 +54,17 @@ public sealed class AudioSystem : IDisposable
         return store;
     }
 
+    /// <summary>Lets go of the decoded clips of <paramref name="folder"/> (see
+    /// <see cref="ClipStore.Forget"/>); nothing when none were loaded. Main thread.</summary>
+    public void ForgetClips(string folder)
+    {
+        var root = Path.GetFullPath(folder);
+        if (root == Clips.Paths.Root)
+            Clips.Forget();
+        else if (_folders.TryGetValue(root, out var store))
+            store.Forget();
+    }
+
     public IAudioOutput Output { get; }
 
     /// <summary>The output-following clock; the desktop host runs the scene runtime on it.</summary>
@@ -109,5 +120,9 @@ public sealed class AudioSystem : IDisposable
         _lastReport = now;
     }
 
-    public void Dispose() => Output.Dispose();
+    public void Dispose()
+    {
+        Output.Dispose();
+        Clips.Dispose();
+    }
 }

@@ -1,6 +1,7 @@
 namespace Drums.Platform.Audio;
 
-/// <summary>Brings decoded audio into the mixer's format: stereo, 48 kHz, float.</summary>
+/// <summary>Brings decoded audio into the mixer's format: stereo, 48 kHz, float. The decoder's
+/// array is the decoder's no more: it may become the clip's own.</summary>
 public static class ClipConverter
 {
     public static float[] ToMixerFormat(in DecodedAudio audio)
@@ -9,6 +10,11 @@ public static class ClipConverter
             throw new ClipDecodeException($"it has {audio.Channels} channels");
         if (audio.SampleRate <= 0)
             throw new ClipDecodeException($"its sample rate is {audio.SampleRate}");
+
+        // A stereo file at the mixer's rate is already in its format: the decoder's array is kept
+        // rather than copied, which spares the collector a large array a file while kits decode.
+        if (audio.Channels == 2 && audio.SampleRate == Mixer.SampleRate && audio.Samples.Length % 2 == 0)
+            return audio.Samples;
 
         var frames = audio.Samples.Length / audio.Channels;
         var stereo = new float[frames * 2];

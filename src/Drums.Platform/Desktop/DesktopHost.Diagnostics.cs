@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Drums.Platform.Input;
+using Drums.Platform.Loop;
 using Drums.Platform.Scenes;
 using Drums.Platform.UI;
 using Raylib_cs;
@@ -71,5 +72,34 @@ public sealed partial class DesktopHost
             if (kind == "down")
                 _awaitingSound.Add((stamps[i], delivered));
         }
+    }
+
+    /// <summary>What the run was like, in two lines: where the loop's time went, and where its slow gaps went.</summary>
+    private void LogSummary(InputWait wait)
+    {
+        _log.Info($"Quitting after {Turns} turns, {FrameTicks} frames of which {DrawnFrames} drawn and the others unchanged "
+            + $"({RedrawnScreens / Math.Max(1, DrawnFrames):P0} of the screen redrawn a frame, recording {RecordSeconds * 1000 / Math.Max(1, FrameTicks):F2} ms a frame, "
+            + $"{DrawSeconds * 1000 / Math.Max(1, DrawnFrames):F2} ms a frame drawing on the loop's thread; "
+            + $"waiting {SleepSeconds * 1000 / Math.Max(1, Turns - FrameTicks):F2} ms and polling {PollSeconds * 1e6 / Math.Max(1, Turns):F0} µs a turn; "
+            + $"{IdleSleeps} idle sleeps; {ThreadPlacement.Moves} moves to a free processor; {(wait.Spins ? $"waits spun after {wait.LateSleeps} late sleeps" : $"{wait.LateSleeps} late sleeps")}; at most {LongestPollGap * 1000:F1} ms between polls, {LongestPollGapDrawing * 1000:F1} ms while drawing, {LongestPollGapPlaying * 1000:F1} ms from the first input on).");
+        _log.Info("Loop: " + _phases.Describe() + ".");
+    }
+
+    private static bool AnyPressIn(IReadOnlyList<InputEvent> events)
+    {
+        for (var i = 0; i < events.Count; i++)
+        {
+            if (events[i].Kind is InputEventKind.PointerDown or InputEventKind.KeyDown)
+                return true;
+        }
+
+        return false;
+    }
+
+    private void WarmUp()
+    {
+        var assemblies = new[] { typeof(DesktopHost).Assembly, System.Reflection.Assembly.GetEntryAssembly() }
+            .Where(a => a is not null).Distinct().ToArray();
+        CodeWarmup.Start(assemblies!, () => ThreadPlacement.Background(ThreadPlacement.CurrentThread), (count, took) => _log.Info($"Warm-up compiled {count} methods in {took.TotalMilliseconds:F0} ms."));
     }
 }

@@ -15,9 +15,11 @@ namespace Drums.Platform.Desktop;
 /// render thread, which holds the GL context while the loop runs: it redraws the frame where it
 /// changed and shows it while the loop goes on turning, so a press reaches its handler within a
 /// couple of milliseconds even while a software renderer draws, and no press shorter than a
-/// frame is lost. Turns with nothing to draw wait up to a millisecond for input; when nothing
-/// at all is going on (no input, no sound, no timer soon, an unchanged screen) the loop sleeps
-/// until the next input or due time.
+/// frame is lost. Turns with nothing to draw wait up to a millisecond for input (spun where
+/// sleeps end late, <see cref="InputWait"/>); when nothing at all is going on (no input, no
+/// sound, no timer soon, an unchanged screen) the loop sleeps until the next input or due time.
+/// The loop keeps to a processor that no other thread of the app uses (<see cref="ThreadPlacement"/>),
+/// and the app's code is compiled in the background after the first frame (<see cref="CodeWarmup"/>).
 /// </summary>
 public sealed partial class DesktopHost : IDisposable
 {
@@ -30,11 +32,14 @@ public sealed partial class DesktopHost : IDisposable
     private readonly DebugLog _log;
     private readonly List<IDisposable> _shutdown = new();
     private readonly FrameDrawer _drawer;
+    private readonly LoopPhases _phases = new();
     private RenderThread? _render;
     private bool _open;
     private long _lastPoll;
     private bool _inFlight;
     private bool _lastDrawn;
+    private bool _spinTold;
+    private bool _sawInput;
     private readonly List<(long Polled, long Delivered)> _awaitingSound = new();
 
     private DesktopHost(DesktopHostOptions options, DebugLog log)
@@ -63,6 +68,9 @@ public sealed partial class DesktopHost : IDisposable
     /// <summary>The longest time between two polls of input since the first frame, in seconds
     /// (sleeps of an idle loop, which input ends at once, do not count).</summary>
     public double LongestPollGap { get; private set; }
+
+    /// <summary>The same, counted from the first input on (start-up's own stalls left out).</summary>
+    public double LongestPollGapPlaying { get; private set; }
 
     /// <summary>The same, counted only while a frame was on its way to the screen.</summary>
     public double LongestPollGapDrawing { get; private set; }
@@ -144,14 +152,29 @@ public sealed partial class DesktopHost : IDisposable
         var lastShownAt = double.NegativeInfinity;
         var wait = new InputWait();
         _log.Info(wait.WakesOnInput ? "Waiting between turns on the X connection." : "Sleeping a millisecond between turns.");
+        // Full blocking collections would stop the loop for milliseconds; background ones do not.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        if (ThreadPlacement.RaiseLoop() is var nice and < 0)
+            _log.Info($"The loop runs at niceness {nice}, ahead of ordinary work on a busy machine.");
+        if (wait.Spins)
+        {
+            _spinTold = true;
+            _log.Info("Running in a virtual machine, whose idle processors wake late: the loop spins between polls while something is going on.");
+        }
+
         Poll();
         try
         {
             while (true)
             {
+                _phases.Mark(0);
                 Input.Collect();
                 Input.BeginFrame();
+                if (!_sawInput)
+                    _sawInput = AnyPressIn(Input.Events);
+                _phases.Mark(1);
                 runtime.Frame();
+                _phases.Mark(2);
                 Turns++;
                 var now = watch.Elapsed.TotalSeconds;
                 if (Raylib.WindowShouldClose() || app.QuitRequested || now >= (_options.QuitAfter ?? double.PositiveInfinity))
@@ -170,6 +193,7 @@ public sealed partial class DesktopHost : IDisposable
 
                 // A scene loaded in this turn is not drawn, nor waited on, before the next turn has
                 // run its start steps: they hide what it builds visible for them to find.
+                _phases.Mark(3);
                 if (runtime.AwaitsFirstFrame)
                     continue;
                 if (!_inFlight && pacer.ShouldDraw(now))
@@ -193,6 +217,8 @@ public sealed partial class DesktopHost : IDisposable
                             _log.Info($"Input trace: frame of turn {Turns - 1} shown");
                         _log.Info($"First frame drawn {(DateTime.Now - launch).TotalMilliseconds:F0} ms after launch.");
                         StartRenderThread();
+                        if (_options.WarmUp)
+                            WarmUp();
                         Poll();
                         continue;
                     }
@@ -200,6 +226,7 @@ public sealed partial class DesktopHost : IDisposable
                     var recordStart = watch.Elapsed.TotalSeconds;
                     Record(draw);
                     RecordSeconds += watch.Elapsed.TotalSeconds - recordStart;
+                    _phases.Mark(4);
                     frameTurn = Turns - 1;
                     // A frame like the one on screen is not drawn again; it is shown again when X
                     // says the window was uncovered, and now and then in case the window lost its
@@ -208,6 +235,7 @@ public sealed partial class DesktopHost : IDisposable
                     if (force)
                         lastShownAt = now;
                     HandOver(force);
+                    _phases.Mark(5);
                     if (!_inFlight && _lastDrawn)
                         Shown(frameTurn, now, idle);
                 }
@@ -223,9 +251,11 @@ public sealed partial class DesktopHost : IDisposable
                 }
                 else
                 {
+                    _phases.Mark(6);
                     Wait(wait, 1, watch);
                 }
 
+                _phases.Mark(7);
                 Poll();
             }
         }
@@ -234,11 +264,7 @@ public sealed partial class DesktopHost : IDisposable
             StopRenderThread();
         }
 
-        _log.Info($"Quitting after {Turns} turns, {FrameTicks} frames of which {DrawnFrames} drawn and the others unchanged "
-            + $"({RedrawnScreens / Math.Max(1, DrawnFrames):P0} of the screen redrawn a frame, recording {RecordSeconds * 1000 / Math.Max(1, FrameTicks):F2} ms a frame, "
-            + $"{DrawSeconds * 1000 / Math.Max(1, DrawnFrames):F2} ms a frame drawing on the loop's thread; "
-            + $"waiting {SleepSeconds * 1000 / Math.Max(1, Turns - FrameTicks):F2} ms and polling {PollSeconds * 1e6 / Math.Max(1, Turns):F0} µs a turn; "
-            + $"{IdleSleeps} idle sleeps; at most {LongestPollGap * 1000:F1} ms between polls, {LongestPollGapDrawing * 1000:F1} ms while drawing).");
+        LogSummary(wait);
     }
 
     /// <summary>Draws one frame to the window at once, on this thread.</summary>
@@ -292,6 +318,8 @@ public sealed partial class DesktopHost : IDisposable
             return;
         _render = RenderThread.TryStart(Fonts);
         _log.Info(_render is null ? "Frames are drawn on the loop's own thread." : "Frames are drawn on a render thread.");
+        if (ThreadPlacement.LoopCpu >= 0)
+            _log.Info($"The loop keeps to processor {ThreadPlacement.LoopCpu}; every other thread keeps off it.");
     }
 
     internal void StopRenderThread()
@@ -301,25 +329,6 @@ public sealed partial class DesktopHost : IDisposable
         _render.Dispose();
         _render = null;
         _inFlight = false;
-    }
-
-    /// <summary>The turn's one poll; remembers the longest time between two polls, the
-    /// longest a press could have waited.</summary>
-    internal void Poll()
-    {
-        var now = Stopwatch.GetTimestamp();
-        // From the first frame on: before it, loading the font atlases is allowed its time.
-        if (_lastPoll != 0 && DrawnFrames > 0)
-        {
-            var gap = Stopwatch.GetElapsedTime(_lastPoll, now).TotalSeconds;
-            LongestPollGap = Math.Max(LongestPollGap, gap);
-            if (_inFlight)
-                LongestPollGapDrawing = Math.Max(LongestPollGapDrawing, gap);
-        }
-
-        _lastPoll = now;
-        Input.Poll();
-        PollSeconds += Stopwatch.GetElapsedTime(now).TotalSeconds;
     }
 
     private void Shown(long frameTurn, double now, IdleWatch idle)
@@ -341,16 +350,6 @@ public sealed partial class DesktopHost : IDisposable
         }
 
         _render.Invoke(job);
-    }
-
-    private void Wait(InputWait wait, int milliseconds, Stopwatch watch)
-    {
-        var before = watch.Elapsed.TotalSeconds;
-        wait.Wait(milliseconds);
-        SleepSeconds += watch.Elapsed.TotalSeconds - before;
-        // An idle sleep is no stall: input ends it at once, so the gap counts from its end.
-        if (milliseconds > 1)
-            _lastPoll = 0;
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Drums.Platform.Desktop;
@@ -6,12 +7,23 @@ namespace Drums.Platform.Desktop;
 /// Waits between turns until input arrives or about a millisecond passes, whichever comes
 /// first. On X11 it waits on the window's X connection (found through the current GL
 /// context), so a press wakes the loop at once instead of at the end of a sleep; elsewhere,
-/// or when the connection cannot be found, it sleeps a millisecond.
+/// or when the connection cannot be found, it sleeps a millisecond. Where sleeps of a
+/// millisecond are seen to end late (a virtual machine wakes an idle processor in up to
+/// 5 ms), the millisecond between two polls is spun instead, watching the connection; long
+/// waits, when nothing is going on, still sleep.
 /// </summary>
 internal sealed unsafe class InputWait
 {
     private const short PollIn = 1;
     private const int QueuedAlready = 0;
+
+    /// <summary>A sleep of a millisecond that lasts this long has ended late.</summary>
+    private static readonly long LateTicks = Stopwatch.Frequency * 25 / 10_000;
+
+    /// <summary>Late ends of sleeps that make waits spin from then on.</summary>
+    private const int LateSleepsToSpin = 1;
+
+    private static readonly long MillisecondTicks = Stopwatch.Frequency / 1000;
 
     private readonly IntPtr _display;
     private readonly int _fd = -1;
@@ -41,11 +53,25 @@ internal sealed unsafe class InputWait
     /// <summary>True when waits wake on input rather than only on time.</summary>
     public bool WakesOnInput => _fd >= 0;
 
+    /// <summary>Sleeps of a millisecond that ended late so far.</summary>
+    public int LateSleeps { get; private set; }
+
+    /// <summary>True once waits of a millisecond spin rather than sleep: from the start in a
+    /// virtual machine, elsewhere after a sleep ended late.</summary>
+    public bool Spins { get; set; } = InVirtualMachine();
+
     public void Wait(int milliseconds = 1)
     {
         if (_fd < 0)
         {
             Thread.Sleep(milliseconds);
+            return;
+        }
+
+        var p = new PollFd { Fd = _fd, Events = PollIn };
+        if (milliseconds == 1 && Spins)
+        {
+            Spin(&p);
             return;
         }
 
@@ -55,8 +81,35 @@ internal sealed unsafe class InputWait
         // frame, and the next turn's poll takes in what is queued anyway.
         if (milliseconds > 1 && XEventsQueued(_display, QueuedAlready) > 0)
             return;
-        var p = new PollFd { Fd = _fd, Events = PollIn };
-        poll(&p, 1, milliseconds);
+        var start = Stopwatch.GetTimestamp();
+        if (poll(&p, 1, milliseconds) == 0 && milliseconds == 1 && Stopwatch.GetTimestamp() - start > LateTicks && ++LateSleeps >= LateSleepsToSpin)
+            Spins = true;
+    }
+
+    /// <summary>True when the processor says it runs under a hypervisor.</summary>
+    private static bool InVirtualMachine()
+    {
+        try
+        {
+            return OperatingSystem.IsLinux() && File.ReadLines("/proc/cpuinfo")
+                .Any(l => l.StartsWith("flags", StringComparison.Ordinal) && l.Split(' ').Contains("hypervisor"));
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Spins for a millisecond or until the connection has something to read.</summary>
+    private static void Spin(PollFd* p)
+    {
+        var until = Stopwatch.GetTimestamp() + MillisecondTicks;
+        while (poll(p, 1, 0) == 0 && Stopwatch.GetTimestamp() < until)
+            Thread.SpinWait(64);
     }
 
     [StructLayout(LayoutKind.Sequential)]

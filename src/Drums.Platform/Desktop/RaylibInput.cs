@@ -23,7 +23,8 @@ public sealed class RaylibInput : IInput
     private readonly List<TouchPoint> _touches = new();
     private readonly List<TouchPoint> _previousTouches = new();
     private readonly List<KeyboardKey> _keysDown = new();
-    private readonly List<ButtonEdge> _edges = new();
+    // Sized for a burst of presses, so the first press does not grow it.
+    private readonly List<ButtonEdge> _edges = new(32);
     private Vector2 _mouse = new(float.NaN, float.NaN);
     private bool _mouseDown;
     private bool _polledDown;

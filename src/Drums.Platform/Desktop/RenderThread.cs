@@ -10,11 +10,6 @@ namespace Drums.Platform.Desktop;
 /// </summary>
 internal sealed class RenderThread : IDisposable
 {
-    private const int PrioProcess = 0;
-
-    /// <summary>How much nicer than the loop's thread drawing runs.</summary>
-    private const int RenderNice = 5;
-
     private readonly object _gate = new();
     private readonly (IntPtr Display, IntPtr Drawable, IntPtr Context) _context;
     private readonly Thread _thread;
@@ -52,6 +47,8 @@ internal sealed class RenderThread : IDisposable
         var render = new RenderThread(context, fonts);
         fonts.GlThread = render._thread;
         render._thread.Start();
+        // After the start: a new thread begins on its creator's processors.
+        ThreadPlacement.PinLoop();
         return render;
     }
 
@@ -99,14 +96,16 @@ internal sealed class RenderThread : IDisposable
         }
 
         _thread.Join();
+        ThreadPlacement.UnpinLoop();
         _fonts.GlThread = null;
         Glx.MakeCurrent(_context);
     }
 
     /// <summary>
     /// Makes this thread, and a software renderer's own threads, give way to the loop's thread
-    /// when cores are short: drawing may take a frame longer, input must not. Raising one's own
-    /// threads' niceness needs no privilege; where it fails nothing changes.
+    /// when cores are short: drawing may take a frame longer, input must not. They also keep off
+    /// the loop's own processor (<see cref="ThreadPlacement"/>). Raising one's own threads'
+    /// niceness needs no privilege; where it fails nothing changes.
     /// </summary>
     private static void Yield()
     {
@@ -114,13 +113,13 @@ internal sealed class RenderThread : IDisposable
             return;
         try
         {
-            setpriority(PrioProcess, (uint)gettid(), RenderNice);
+            ThreadPlacement.Background(ThreadPlacement.CurrentThread);
             foreach (var task in Directory.EnumerateDirectories("/proc/self/task"))
             {
                 var name = File.ReadAllText(Path.Combine(task, "comm")).Trim();
                 // Mesa's software rasteriser names its threads after itself.
-                if (name.StartsWith("llvmpipe", StringComparison.Ordinal) && uint.TryParse(Path.GetFileName(task), out var tid))
-                    setpriority(PrioProcess, tid, RenderNice);
+                if (name.StartsWith("llvmpipe", StringComparison.Ordinal) && int.TryParse(Path.GetFileName(task), out var tid))
+                    ThreadPlacement.Background(tid);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EntryPointNotFoundException or DllNotFoundException)
@@ -128,12 +127,6 @@ internal sealed class RenderThread : IDisposable
             // Priorities are a refinement; drawing works without them.
         }
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int setpriority(int which, uint who, int prio);
-
-    [System.Runtime.InteropServices.DllImport("libc")]
-    private static extern int gettid();
 
     private void ThrowFailure()
     {

@@ -28,7 +28,7 @@ internal sealed unsafe class X11ButtonPeek
     private const int YOffset = 68;
     private const int ButtonOffset = 84;
 
-    private readonly List<ButtonEdge> _edges = new();
+    private readonly List<ButtonEdge> _edges = new(32);
     private GCHandle _handle;
     private IntPtr _display;
     private bool _looked;

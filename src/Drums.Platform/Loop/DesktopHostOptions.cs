@@ -45,4 +45,7 @@ public sealed class DesktopHostOptions
 
     /// <summary>Logs when each pointer press was polled and delivered, for latency measurements.</summary>
     public bool TraceInput { get; init; }
+
+    /// <summary>Compiles the app's code in the background after the first frame, so first calls do not wait on the JIT.</summary>
+    public bool WarmUp { get; init; } = true;
 }

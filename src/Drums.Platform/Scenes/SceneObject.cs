@@ -136,6 +136,8 @@ public sealed class SceneObject
         var parentRuntime = Parent?.Runtime;
         if (parentRuntime is not null && Runtime is null)
             parentRuntime.Adopt(this);
+        // Below a new parent the object may have become active in the hierarchy.
+        Runtime?.OnActivationChanged(this);
     }
 
     internal void JoinRuntime(SceneRuntime runtime) => Runtime = runtime;

@@ -16,6 +16,7 @@ public sealed partial class SceneRuntime
     private readonly List<Component> _updaters = new();
     private readonly List<Component> _fixedUpdaters = new();
     private readonly List<Component> _pendingStart = new();
+    private bool _startsMayBeDue;
     private readonly List<SceneObject> _pendingDestroyObjects = new();
     private readonly List<Component> _pendingDestroyComponents = new();
     // Membership sets beside the ordered lists, so destroying many objects in one frame (a list
@@ -280,7 +281,8 @@ public sealed partial class SceneRuntime
 
     internal void OnActivationChanged(SceneObject obj)
     {
-        // Starts wait for activation; nothing else to do, ticks read the flags as they go.
+        // Starts wait for activation; ticks read the flags as they go.
+        _startsMayBeDue = true;
     }
 
     private void Register(Component c)
@@ -291,10 +293,12 @@ public sealed partial class SceneRuntime
         if (TickKinds.HasFixedUpdate(type))
             _fixedUpdaters.Add(c);
         _pendingStart.Add(c);
+        _startsMayBeDue = true;
     }
 
-    private static void AwakeTree(SceneObject root)
+    private void AwakeTree(SceneObject root)
     {
+        _startsMayBeDue = true;
         foreach (var o in root.SelfAndDescendants())
         {
             foreach (var c in o.Components.ToArray())
@@ -309,8 +313,11 @@ public sealed partial class SceneRuntime
 
     private void RunPendingStarts()
     {
-        if (_pendingStart.Count == 0)
+        // Components waiting on an inactive panel are looked at again only when something was
+        // added, awoken, activated or moved: at 1,000 turns a second the hundreds of them cost.
+        if (_pendingStart.Count == 0 || !_startsMayBeDue)
             return;
+        _startsMayBeDue = false;
         // Index loop: a start step may add components, which wait for the next pass.
         var count = _pendingStart.Count;
         for (var i = 0; i < count; i++)

@@ -34,6 +34,22 @@ public static partial class KitScene
     /// <summary>The strip at the top that holds the menu and back buttons, in reference pixels.</summary>
     public const float TopBarHeight = 52;
 
+    /// <summary>Starts every sound of the kit decoding on the background threads, side by side;
+    /// each pad's start then waits only for what is not done yet (and decodes a file no thread
+    /// has begun itself), so the scene's first frame has every sound and comes sooner.</summary>
+    private static void DecodeAhead(Scene scene, Kit kit)
+    {
+        if (scene.Services.Get<AudioSystem>() is not { } audio)
+            return;
+        var clips = audio.ClipsFor(kit.Folder);
+        foreach (var piece in kit.Pieces)
+        {
+            clips.Prefetch(PadSoundSource.ResourcePath(piece.Sound));
+            foreach (var take in (piece.Layers ?? []).SelectMany(l => l))
+                clips.Prefetch(PadSoundSource.ResourcePath(take));
+        }
+    }
+
     /// <summary>Builds the drum scene of <paramref name="kit"/> into <paramref name="scene"/>.</summary>
     public static void Build(Scene scene, Kit kit)
     {
@@ -51,6 +67,7 @@ public static partial class KitScene
 
         var bridge = scene.CreateRoot("NativeAudioBridge").AddComponent<NativeAudioBridge>();
         bridge.soundsFolder = kit.Folder;
+        DecodeAhead(scene, kit);
         var audioStuff = scene.CreateRoot("audioStuff");
         if (menu is not null)
             menu.audioStuff = audioStuff;

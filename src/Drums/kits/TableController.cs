@@ -33,9 +33,11 @@ public sealed class TableController : Component
     /// kit's sounds are decoded ahead, so its Open finds them ready.</summary>
     public IReadOnlyList<KitEntry>? kits;
 
-    // The next of the shown kit's sounds to decode ahead.
-    private int _warmKit = -1;
-    private int _warmNext;
+    // The kit whose sounds are being decoded ahead, and the one shown at the start: the kit
+    // opened last, whose sounds are kept so coming back and opening it again costs nothing.
+    private int _aheadKit = -1;
+    private int _openedKit = -1;
+    private ClipStore? _aheadClips;
 
     /// <summary>The scene that kit <paramref name="number"/> opens, in plain decimal digits.</summary>
     public static string SceneName(int number) => ScenePrefix + number.ToString(CultureInfo.InvariantCulture);
@@ -43,28 +45,41 @@ public sealed class TableController : Component
     protected override void Start()
     {
         curTable = Services.Prefs.GetInt(PrefKeys.CurTable, 0);
+        _openedKit = curTable;
         switchTables();
     }
 
-    /// <summary>Decodes one sound of the shown kit a frame, into the same clip store and under
-    /// the same resource path its pads load it by, so each frame stays short. Only a built-in kit
-    /// that opens: a user's kit is read afresh when opened and keeps its sounds till then.</summary>
+    /// <summary>Hands the shown kit's sounds to the background decoders once, into the same clip
+    /// store and under the same resource paths its pads load them by, so the frame decodes
+    /// nothing itself. Only a built-in kit that opens: a user's kit is read afresh when opened and
+    /// keeps its sounds till then. The sounds of built-in kits flipped past are let go.</summary>
     protected override void Update()
     {
-        if (kits is null || curTable < 0 || curTable >= kits.Count)
-            return;
-        var kit = kits[curTable];
-        if (kit.IsUser || !kit.CanOpen)
-            return;
-        if (_warmKit != curTable)
+        if (curTable != _aheadKit)
         {
-            _warmKit = curTable;
-            _warmNext = 0;
+            _aheadKit = curTable;
+            _aheadClips = null;
+            if (kits is not null && Services.Get<AudioSystem>() is { } audio)
+                DecodeAhead(audio, kits);
         }
 
-        if (_warmNext >= kit.Sounds.Count || Services.Get<AudioSystem>() is not { } audio)
+        // Lines about broken files found in the background are written here, on the loop's thread.
+        _aheadClips?.ReportFound();
+    }
+
+    private void DecodeAhead(AudioSystem audio, IReadOnlyList<KitEntry> all)
+    {
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (i != curTable && i != _openedKit && !all[i].IsUser && all[i].CanOpen)
+                audio.ForgetClips(all[i].Path);
+        }
+
+        if (curTable < 0 || curTable >= all.Count || all[curTable] is not { IsUser: false, CanOpen: true } kit)
             return;
-        audio.ClipsFor(kit.Path).Load(PadSoundSource.ResourcePath(kit.Sounds[_warmNext++]));
+        _aheadClips = audio.ClipsFor(kit.Path);
+        foreach (var sound in kit.Sounds)
+            _aheadClips.Prefetch(PadSoundSource.ResourcePath(sound));
     }
 
     public void switchTables()

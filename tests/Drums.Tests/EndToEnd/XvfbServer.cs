@@ -22,20 +22,25 @@ public sealed class XvfbServer : IDisposable
     /// <summary>Why tests that need a display cannot run here, or null when they can.</summary>
     public static string? Unavailable { get; } = FindMissing();
 
+    /// <summary>How long a server lives at most, so one whose run crashed does not outlive it by
+    /// long; a long benchmark sets it higher (DRUMS_XVFB_SECONDS).</summary>
+    private static string LifetimeSeconds => Environment.GetEnvironmentVariable("DRUMS_XVFB_SECONDS") is { } s && int.TryParse(s, out var n) && n > 0
+        ? n.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        : "600";
+
     /// <summary>Starts a server; <paramref name="options"/> are added to its command line
     /// (like "-extension", "GLX" for a display without OpenGL).</summary>
     public static XvfbServer Start(int width = 1920, int height = 1080, params string[] options)
     {
         if (Unavailable is { } reason)
             throw new InvalidOperationException(reason);
-        // Under timeout, so a server whose test run crashed does not outlive it by long.
         var start = new ProcessStartInfo("timeout")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "600", "Xvfb", "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }.Concat(options))
+        foreach (var a in new[] { LifetimeSeconds, "Xvfb", "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }.Concat(options))
             start.ArgumentList.Add(a);
         var process = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
         process.ErrorDataReceived += (_, _) => { };

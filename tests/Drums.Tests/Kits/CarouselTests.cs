@@ -36,10 +36,10 @@ public sealed class CarouselTests : IDisposable
         _folders.Dispose();
     }
 
-    private HeadlessHost Open(IPreferenceStore? prefs = null)
+    private HeadlessHost Open(IPreferenceStore? prefs = null, IClipDecoder? decoder = null)
     {
         _host = new HeadlessHost(AppScenes.CreateBuild(_folders.Catalog()), prefs);
-        _audio = new AudioSystem(new OfflineAudioOutput(128), new ClipStore(_folders.Root.Path, new RaylibClipDecoder(), _host.Log), _host.Log);
+        _audio = new AudioSystem(new OfflineAudioOutput(128), new ClipStore(_folders.Root.Path, decoder ?? new RaylibClipDecoder(), _host.Log), _host.Log);
         _host.Services.Add(_audio);
         _host.Services.Add(new Drums.Play.HitChannel());
         _host.Runtime.LoadFirstScene("Choice-menu");
@@ -322,31 +322,116 @@ public sealed class CarouselTests : IDisposable
         Assert.Equal(stored, store.GetInt(PrefKeys.CurTable));
     }
 
-    [Fact]
-    public void The_built_in_kit_shown_for_a_while_opens_with_every_sound_decoded_ahead()
+    private ClipStore BuiltInClips(string folder) => _audio!.ClipsFor(Path.Combine(_folders.BuiltIn, folder));
+
+    private static readonly string[] TinySounds = ["boom", "tick", "tock"];
+
+    /// <summary>Steps frames until the background decoders have every sound of the stand-in
+    /// kit in <paramref name="clips"/> (a few milliseconds; bounded so a fault cannot hang).</summary>
+    private void StepUntilDecoded(ClipStore clips)
     {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!TinySounds.All(clips.IsReady))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the kit's sounds were never decoded ahead");
+            _host!.StepFrames(1);
+            Thread.Sleep(1);
+        }
+
+        _host!.StepFrames(1);
+    }
+
+    [Fact]
+    public void The_built_in_kit_shown_for_a_while_opens_with_every_sound_decoded_ahead_off_the_loop_s_thread()
+    {
+        var decoder = new ThreadRecordingDecoder(new RaylibClipDecoder());
         var store = new MemoryPreferenceStore();
         store.SetInt(PrefKeys.CurTable, 1);
-        Open(store);
-        // Flipped on before the first kit was done: only the kit shown goes on decoding.
-        var left = _audio!.ClipsFor(Path.Combine(_folders.BuiltIn, "room"));
-        var leftDecoded = left.DecodeCount;
-        Assert.InRange(leftDecoded, 1, 2);
+        Open(store, decoder);
         Press(Key.Right);
-        var shown = _audio.ClipsFor(Path.Combine(_folders.BuiltIn, "power"));
-        _host!.StepFrames(5);
+        var shown = BuiltInClips("power");
+        StepUntilDecoded(shown);
         Assert.Equal(3, shown.DecodeCount);
-        Assert.Equal(leftDecoded, left.DecodeCount);
+        // The menu's frames ran on this thread; not one file was decoded on it.
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, decoder.Threads);
 
         Press(Key.Enter);
 
-        Assert.Equal("Drum-kit-2", _host.Runtime.ActiveScene!.Name);
+        Assert.Equal("Drum-kit-2", _host!.Runtime.ActiveScene!.Name);
         Assert.Equal(3, shown.DecodeCount);
         var pads = _host.Runtime.FindComponents<PadSoundSource>().ToArray();
         Assert.Equal(new[] { "Boom", "Tick", "Tock" }, pads.Select(p => p.Name));
         // The very clips, so the volume keys are the clips' names as before.
         Assert.All(pads, p => Assert.Same(shown.Load(PadSoundSource.ResourcePath(p.m_audioFile)), p.Clip));
-        Assert.Equal(new[] { "boom", "tick", "tock" }, pads.Select(p => p.Clip!.name));
+        Assert.Equal(TinySounds, pads.Select(p => p.Clip!.name));
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, decoder.Threads);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Open_pressed_while_the_kit_is_still_decoding_waits_for_the_rest_and_every_pad_has_its_sound()
+    {
+        var decoder = new ThreadRecordingDecoder(new RaylibClipDecoder(), delayMs: 15);
+        var store = new MemoryPreferenceStore();
+        store.SetInt(PrefKeys.CurTable, 3);
+        Open(store, decoder);
+        Press(Key.Enter);
+
+        Assert.Equal("Drum-kit-3", _host!.Runtime.ActiveScene!.Name);
+        var pads = _host.Runtime.FindComponents<PadSoundSource>().ToArray();
+        Assert.All(pads, p => Assert.NotNull(p.Clip));
+        Assert.Equal(TinySounds, pads.Select(p => p.Clip!.name));
+        // Each file once, whoever decoded it: the background or the open that could not wait.
+        Assert.Equal(3, BuiltInClips("jazz").DecodeCount);
+        Assert.Equal(3, decoder.Files.Count(f => f.Contains("jazz", StringComparison.Ordinal)));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_broken_sound_of_a_built_in_kit_found_ahead_is_told_once_as_before_and_its_pad_stays_silent()
+    {
+        var tick = Path.Combine(_folders.BuiltIn, "power", "tick.wav");
+        File.WriteAllText(tick, "not a sound");
+        var (beforeLog, beforeLines) = DebugLog.InMemory();
+        Assert.Null(new ClipStore(Path.GetDirectoryName(tick)!, new RaylibClipDecoder(), beforeLog).Load("tick"));
+        var line = Assert.Single(beforeLines.Texts(LogLevel.Error));
+        var store = new MemoryPreferenceStore();
+        store.SetInt(PrefKeys.CurTable, 2);
+        Open(store);
+        StepUntilDecoded(BuiltInClips("power"));
+
+        Assert.Equal(new[] { line }, Errors);
+        Press(Key.Enter);
+
+        Assert.Equal("Drum-kit-2", _host!.Runtime.ActiveScene!.Name);
+        var pads = _host.Runtime.FindComponents<PadSoundSource>().ToDictionary(p => p.Name);
+        Assert.Null(pads["Tick"].Clip);
+        Assert.NotNull(pads["Tock"].Clip);
+        Assert.Equal(new[] { line }, Errors);
+    }
+
+    [Fact]
+    public void Kits_flipped_past_let_their_sounds_go_while_the_kit_shown_and_the_one_opened_last_keep_theirs()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt(PrefKeys.CurTable, 0);
+        Open(store);
+        StepUntilDecoded(BuiltInClips("rock"));
+        Press(Key.Right);
+        StepUntilDecoded(BuiltInClips("room"));
+        Press(Key.Right);
+        StepUntilDecoded(BuiltInClips("power"));
+
+        Assert.All(TinySounds, s => Assert.NotNull(BuiltInClips("rock").Peek(s)));
+        Assert.All(TinySounds, s => Assert.Null(BuiltInClips("room").Peek(s)));
+        Assert.All(TinySounds, s => Assert.NotNull(BuiltInClips("power").Peek(s)));
+
+        // Coming back to a kit let go decodes it again, and it opens with every sound.
+        Press(Key.Left);
+        Press(Key.Enter);
+        Assert.Equal("Drum-kit-1", _host!.Runtime.ActiveScene!.Name);
+        Assert.All(_host.Runtime.FindComponents<PadSoundSource>(), p => Assert.NotNull(p.Clip));
+        Assert.Equal(6, BuiltInClips("room").DecodeCount);
         Assert.Empty(Errors);
     }
 

@@ -179,3 +179,78 @@ public class LifecycleTests
         Assert.Equal(2, probe.Updates);
     }
 }
+
+public class WaitingStartTests
+{
+    public enum Wake
+    {
+        ItselfActivated,
+        ParentActivated,
+        MovedBelowActiveParent,
+    }
+
+    /// <summary>A probe on an object kept inactive (itself, below an inactive parent, or below an
+    /// inactive root it is moved out of) for many frames, then woken as the case says.</summary>
+    [Theory]
+    [InlineData(Wake.ItselfActivated)]
+    [InlineData(Wake.ParentActivated)]
+    [InlineData(Wake.MovedBelowActiveParent)]
+    public void A_component_waiting_on_an_inactive_object_starts_in_the_first_frame_it_is_active(Wake wake)
+    {
+        var journal = new List<string>();
+        SceneObject? waiting = null, parent = null, active = null;
+        var build = new SceneBuildList().Add("Only", scene =>
+        {
+            active = scene.CreateRoot("Active");
+            parent = scene.CreateRoot("Parent");
+            waiting = parent.AddChild("Waiting");
+            waiting.AddComponent(new Probe { Journal = journal });
+            if (wake == Wake.ItselfActivated)
+                waiting.SetActive(false);
+            else
+                parent.SetActive(false);
+        });
+        var host = new HeadlessHost(build);
+        host.Runtime.LoadFirstScene();
+        host.StepFrames(50);
+        Assert.DoesNotContain("start Waiting", journal);
+
+        switch (wake)
+        {
+            case Wake.ItselfActivated:
+                waiting!.SetActive(true);
+                break;
+            case Wake.ParentActivated:
+                parent!.SetActive(true);
+                break;
+            case Wake.MovedBelowActiveParent:
+                waiting!.Transform.SetParent(active!.Transform);
+                break;
+        }
+
+        host.Step(1 / 60.0);
+        Assert.Equal(new[] { "awake Waiting", "start Waiting", "update Waiting" }, journal);
+    }
+
+    [Fact]
+    public void A_component_added_by_a_start_starts_in_the_next_pass_and_only_once()
+    {
+        var journal = new List<string>();
+        var build = new SceneBuildList().Add("Only", scene =>
+            scene.CreateRoot("Root").AddComponent(new Adder { Journal = journal }));
+        var host = new HeadlessHost(build);
+        host.Runtime.LoadFirstScene();
+        host.StepFrames(5);
+        Assert.Equal(1, journal.Count(l => l == "start Added"));
+        Assert.Equal(1, journal.Count(l => l == "start Root"));
+    }
+
+    private sealed class Adder : Probe
+    {
+        protected internal override void Start()
+        {
+            base.Start();
+            SceneObject.AddChild("Added").AddComponent(new Probe { Journal = Journal });
+        }
+    }
+}
