@@ -4,6 +4,7 @@ using Drums.Pads;
 using Drums.Platform.Input;
 using Drums.Platform.Loop;
 using Drums.Platform.UI;
+using Drums.Tests.Lessons;
 
 namespace Drums.Tests.Kits;
 
@@ -14,7 +15,7 @@ namespace Drums.Tests.Kits;
 /// thread (nor does a lesson playing): the runtime turns, the offline mix, the walk into the
 /// frame recorder and the recorder's comparison with the kept frame.
 /// </summary>
-public sealed class FrameAllocationTests
+public sealed class FrameAllocationTests : LessonStateReset
 {
     /// <summary>Room for the odd byte the runtime itself may take; one closure or boxed value a
     /// strike would already pass it over a run's strokes.</summary>
