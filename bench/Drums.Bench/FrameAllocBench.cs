@@ -40,6 +40,13 @@ public sealed partial class FrameAllocBench : IBench
             return;
         }
 
+        // DRUMS_BENCH_ONLY=window runs only the part in a window.
+        if (Environment.GetEnvironmentVariable("DRUMS_BENCH_ONLY") == "window")
+        {
+            Window();
+            return;
+        }
+
         Console.WriteLine($"bytes allocated over {Frames} frames of 16 turns after a warm-up (a turn a millisecond, as the loop turns) by the runtime turns, "
             + "the walks into the frame recorder and the recorder's comparisons with the kept frame (goal: 0 on steady frames); "
             + "the recorder's mean µs a frame, walk + comparison, beside the same walk into a painter that only counts");
