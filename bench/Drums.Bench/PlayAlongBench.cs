@@ -11,9 +11,9 @@ namespace Drums.Bench;
 /// <summary>
 /// Play-along: exporting a five-minute take of the classic kit's own sounds (the offline render
 /// and the WAV file, beside the render alone), and the cost of judging one strike against a
-/// muted lesson's grid.
+/// muted lesson's grid; playing that take back whole and streamed, and keeping takes on disk.
 /// </summary>
-public sealed class PlayAlongBench : IBench
+public sealed partial class PlayAlongBench : IBench
 {
     private const double TakeSeconds = 300;
 
@@ -31,6 +31,8 @@ public sealed class PlayAlongBench : IBench
         var kit = Kit.Load(Kit.BuiltInFolder(AppScenes.ClassicFolder));
         var sounds = kit.Pieces.Select(p => clips.LoadFile(p.Sound)).OfType<AudioClip>().ToArray();
         var take = Record(sounds, out var strikes);
+        Playback(take);
+        Keeping(take, clips);
 
         // The render alone, into nothing, then the whole export with its file.
         var watch = Stopwatch.StartNew();

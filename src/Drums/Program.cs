@@ -128,6 +128,12 @@ public static class Program
                 clock = audio.Clock;
             }
 
+            // Every take is kept in the data directory; closing saves one still being recorded
+            // (disposed before the audio, which it still needs for that).
+            var takes = new Play.TakeLibrary(Path.Combine(Path.GetDirectoryName(prefs.Path)!, "takes"), log);
+            host.OnShutdown(takes);
+            services.Add(takes);
+
             var runtime = new SceneRuntime(services, clock, build);
             audio?.Attach(runtime);
             EventSystem.Install(runtime);

@@ -1,6 +1,7 @@
 namespace Drums.Platform.Audio;
 
-internal enum MixerCommandKind : byte
+/// <summary>What a mixer command does; public so a recorded command can be stored and read back.</summary>
+public enum MixerCommandKind : byte
 {
     Play,
     ReleaseGroup,

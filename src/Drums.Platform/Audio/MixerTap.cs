@@ -15,7 +15,32 @@ public readonly struct MixerEvent
         Command = command;
     }
 
+    /// <summary>A command as a take file stores it, to be replayed by <see cref="Mixer.Replay"/>.</summary>
+    public MixerEvent(long appliedAt, MixerCommandKind kind, AudioClip? clip, float gainLeft, float gainRight, float rate,
+        bool loop, int priority, int group, long startFrame, bool click, int chokeTag)
+    {
+        if (kind == MixerCommandKind.Play && clip is null)
+            throw new ArgumentNullException(nameof(clip), "A play needs its clip.");
+        AppliedAt = appliedAt;
+        Command = new MixerCommand
+        {
+            Kind = kind,
+            Clip = clip,
+            GainLeft = gainLeft,
+            GainRight = gainRight,
+            Rate = rate,
+            Loop = loop,
+            Priority = priority,
+            Group = group,
+            StartFrame = startFrame,
+            Click = click,
+            ChokeTag = chokeTag,
+        };
+    }
+
     public long AppliedAt { get; }
+
+    public MixerCommandKind Kind => Command.Kind;
 
     public bool IsPlay => Command.Kind == MixerCommandKind.Play;
 
@@ -32,6 +57,14 @@ public readonly struct MixerEvent
     public float GainRight => Command.GainRight;
 
     public float Rate => Command.Rate;
+
+    public bool Loop => Command.Loop;
+
+    public int Priority => Command.Priority;
+
+    public int Group => Command.Group;
+
+    public int ChokeTag => Command.ChokeTag;
 }
 
 /// <summary>

@@ -13,7 +13,7 @@ namespace Drums.Platform.Prefs;
 /// never follows a symbolic link and never opens a file that is already there: a link or a stale
 /// file planted under a guessed name cannot redirect the write outside the data directory.
 /// </remarks>
-internal static partial class AtomicFile
+public static partial class AtomicFile
 {
     /// <summary>Every temporary file of <paramref name="path"/> starts with this.</summary>
     public static string TemporaryPrefixFor(string path) => System.IO.Path.GetFileName(path) + ".tmp";

@@ -46,6 +46,7 @@ public static partial class KitScene
         takes.recordButton = PillButton(controls, "ButtonRecord", "Rec", end, new Vector2(-42, 0), new Vector2(84, 38), takes.toggleRecord, Theme.Danger, 18);
         takes.recordText = takes.recordButton.SceneObject.Find("Text")!.GetComponent<Label>()!;
         BuildTakePanel(ui, takes, kit.Rolls);
+        TakeList.Build(ui, takes, kit.Rolls);
         root.AddComponent<EditModeHides>().target = controls;
     }
 

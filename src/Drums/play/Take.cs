@@ -42,4 +42,16 @@ public sealed class Take
 
     /// <summary>Commands the mixer's tap could not keep (the main thread fell far behind); such a take is not exact.</summary>
     public long Lost { get; internal set; }
+
+    /// <summary>The lesson that ran while it was played ("setLesson3"), if one did.</summary>
+    public string? Lesson { get; set; }
+
+    /// <summary>That lesson's tempo level.</summary>
+    public int? TempoLevel { get; set; }
+
+    /// <summary>The metronome's tempo, if it clicked while the take was played.</summary>
+    public int? Bpm { get; set; }
+
+    /// <summary>Sounds of a take read back whose recordings the kit no longer has; its WAV leaves them out.</summary>
+    public int Missing { get; internal set; }
 }

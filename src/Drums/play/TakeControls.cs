@@ -9,11 +9,13 @@ namespace Drums.Play;
 /// <summary>
 /// The record button and the take it leaves: record every strike (and whatever the lesson
 /// strikes while it sounds), then play the take back, export it as WAV and MIDI, or throw it
-/// away. The export's place is said on screen and in the log. Rendering for playback and the
-/// export run on a worker (a long take takes a while), so the kit stays playable meanwhile; the
-/// result is taken up in a later frame.
+/// away. Every take is kept in the take library as soon as it stops (and when the scene is left
+/// or the app closes while recording), and the past takes of the kit are listed
+/// (<see cref="TakeList"/>). The export's place is said on screen and in the log. Rendering for
+/// playback and the exports run on a worker (a long take takes a while), so the kit stays
+/// playable meanwhile; the result is taken up in a later frame.
 /// </summary>
-public sealed class TakeControls : Component
+public sealed partial class TakeControls : Component
 {
     public string kitName = "";
 
@@ -30,35 +32,44 @@ public sealed class TakeControls : Component
     /// <summary>Where exports go; by default the music folder, else the data directory.</summary>
     public Func<string>? folder;
 
+    private const string FreshTakeMessage = "Play it back, or export it as WAV and MIDI";
+
     private AudioSystem? _audio;
     private TakeRecorder? _recorder;
     private Take? _take;
-    private AudioClip? _rendered;
     private int _group;
-    private long _playEnd = -1;
     private int _shownTenths = -1;
-    private Task<AudioClip>? _rendering;
-    private Take? _renderingTake;
+    private TakePlayback? _playback;
+    private Take? _playing;
     private Task<TakeExport.Result>? _exporting;
     private Take? _exportingTake;
     private string _exportTarget = "";
+    private Metronome? _metronome;
 
     public Take? Take => _take;
 
     public bool IsRecording => _recorder?.IsRecording ?? false;
 
-    public bool IsPlayingBack => _audio is not null && _playEnd >= 0 && _audio.Mixer.Position < _playEnd;
+    public bool IsPlayingBack => _playback is { Started: true, Ended: false };
+
+    /// <summary>The take being played back (or rendered to be), or null.</summary>
+    public Take? Playing => _playback is not null ? _playing : null;
 
     /// <summary>The files of the last export, or null.</summary>
     public TakeExport.Result? LastExport { get; private set; }
 
     /// <summary>A render for playback or an export is under way.</summary>
-    public bool IsBusy => _rendering is not null || _exporting is not null;
+    public bool IsBusy => (_playback is { Started: false } && !_playback.Failed) || _exporting is not null || _reading is not null;
+
+    /// <summary>The playback under way, for the benchmark and tests.</summary>
+    internal TakePlayback? Playback => _playback;
 
     protected override void Start()
     {
         _audio = Services.Get<AudioSystem>();
         takePanel.SetActive(false);
+        _metronome = SceneObject.GetComponent<Metronome>();
+        StartLibrary();
         if (_audio is null)
         {
             recordButton.SceneObject.SetActive(false);
@@ -68,6 +79,7 @@ public sealed class TakeControls : Component
         _group = _audio.Mixer.NewGroup();
         _recorder = new TakeRecorder(_audio.Mixer, HitChannel.Of(Services), _audio.ScheduleDelayFrames);
         _recorder.Finished += OnFinished;
+        TakeBackUnsaved();
     }
 
     public void toggleRecord()
@@ -85,8 +97,8 @@ public sealed class TakeControls : Component
             return;
         stopPlayback();
         _take = null;
-        _rendered = null;
         takePanel.SetActive(false);
+        closeTakes();
         _recorder.Start(kitName, DateTime.Now);
         _shownTenths = -1;
         Log.Info($"Recording a take from output frame {_recorder.Current!.StartFrame}.");
@@ -94,55 +106,68 @@ public sealed class TakeControls : Component
 
     public void togglePlayback()
     {
-        if (_take is null || _audio is null || _rendering is not null)
+        if (_take is null)
             return;
-        if (IsPlayingBack)
-        {
-            stopPlayback();
-            return;
-        }
-
-        if (_rendered is not null)
-        {
-            StartPlayback();
-            return;
-        }
-
-        var take = _renderingTake = _take;
-        _rendering = Task.Run(() =>
-        {
-            var samples = new List<float>();
-            TakeRenderer.Render(take, s => samples.AddRange(s));
-            return new AudioClip("take", samples.ToArray());
-        });
-        playText.text = "…";
+        Play(_take);
     }
 
-    private void StartPlayback()
+    /// <summary>Plays <paramref name="take"/>, or stops it if it is the one playing.</summary>
+    private void Play(Take take)
     {
-        var start = _audio!.Mixer.PlayAt(_rendered!, 1f, 1f, group: _group);
-        _playEnd = start < 0 ? -1 : start + _rendered!.Frames;
-        playText.text = "Stop";
+        if (_audio is null || IsRecording || _recorder?.IsFinishing == true)
+            return;
+        var same = ReferenceEquals(_playing, take) && _playback is not null;
+        stopPlayback();
+        if (same)
+            return;
+        _playing = take;
+        // Posted a second ahead: far more than a frame of the slowest loop and the mixer's delay.
+        _playback = new TakePlayback(take, _audio.Mixer, _group, _audio.ScheduleDelayFrames + Mixer.SampleRate);
+        _playback.Poll();
+        ShowPlaying();
     }
 
     public void stopPlayback()
     {
-        if (_audio is null)
-            return;
-        _audio.Mixer.ReleaseGroup(_group);
-        _playEnd = -1;
-        playText.text = "Play";
+        if (_playback is { } playback)
+        {
+            playback.Stop();
+            playback.Dispose();
+        }
+
+        _playback = null;
+        _playing = null;
+        ShowPlaying();
     }
 
     public void exportTake()
     {
-        if (_take is null || _exporting is not null)
+        if (_take is null)
+            return;
+        Export(_take, ExportKind.Both);
+    }
+
+    private enum ExportKind
+    {
+        Both,
+        Wav,
+        Midi,
+    }
+
+    private void Export(Take take, ExportKind kind)
+    {
+        if (_exporting is not null)
             return;
         _exportTarget = folder?.Invoke() ?? DefaultFolder();
-        var (take, target) = (_exportingTake = _take, _exportTarget);
-        _exporting = Task.Run(() => TakeExport.Export(take, target, noteOf));
-        takeMessage.text = "Saving…";
-        takeMessage.color = Art.Theme.KitTextDim;
+        var target = _exportTarget;
+        _exportingTake = take;
+        _exporting = Task.Run(() => kind switch
+        {
+            ExportKind.Wav => TakeExport.ExportWav(take, target),
+            ExportKind.Midi => TakeExport.ExportMidi(take, target, noteOf),
+            _ => TakeExport.Export(take, target, noteOf),
+        });
+        Say("Saving…", Art.Theme.KitTextDim);
     }
 
     private void ExportDone(Task<TakeExport.Result> task, Take take)
@@ -151,24 +176,33 @@ public sealed class TakeControls : Component
         {
             var result = task.Result;
             LastExport = result;
-            takeMessage.text = $"Saved {Path.GetFileNameWithoutExtension(result.WavPath)} (.wav and .mid) in {Shorten(Path.GetDirectoryName(result.WavPath)!)}";
-            takeMessage.color = JudgementBadge.PerfectColor;
-            Log.Info($"Take exported: {result.WavPath} and {result.MidiPath} (output frames {take.StartFrame} to {take.StartFrame + result.Frames}).");
+            var (first, kinds) = result switch
+            {
+                { WavPath.Length: > 0, MidiPath.Length: > 0 } => (result.WavPath, "(.wav and .mid)"),
+                { WavPath.Length: > 0 } => (result.WavPath, "(.wav)"),
+                _ => (result.MidiPath, "(.mid)"),
+            };
+            Say($"Saved {Path.GetFileNameWithoutExtension(first)} {kinds} in {Shorten(Path.GetDirectoryName(first)!)}", JudgementBadge.PerfectColor);
+            var files = string.Join(" and ", new[] { result.WavPath, result.MidiPath }.Where(p => p.Length > 0));
+            Log.Info($"Take exported: {files} (output frames {take.StartFrame} to {take.StartFrame + result.Frames}).");
             return;
         }
 
         var e = task.Exception?.GetBaseException();
-        takeMessage.text = "Could not save the take: " + e?.Message;
-        takeMessage.color = JudgementBadge.MissColor;
+        Say("Could not save the take: " + e?.Message, JudgementBadge.MissColor);
         Log.Error($"Take export to {_exportTarget} failed: {e?.Message}");
     }
 
     public void discardTake()
     {
         stopPlayback();
+        var take = _take;
         _take = null;
-        _rendered = null;
         takePanel.SetActive(false);
+        if (take is not null && SavedOf(take) is { } saved)
+            deleteSaved(saved);
+        else if (take is not null)
+            ForgetUnsaved(take);
     }
 
     protected override void Update()
@@ -180,21 +214,27 @@ public sealed class TakeControls : Component
             ExportDone(exported, _exportingTake!);
         }
 
-        if (_rendering is { IsCompleted: true } rendered)
+        if (_playback is { } playback)
         {
-            _rendering = null;
-            if (!rendered.IsCompletedSuccessfully)
-                Log.Error($"The take could not be rendered for playback: {rendered.Exception?.GetBaseException().Message}");
-            else if (ReferenceEquals(_renderingTake, _take))
-                _rendered = rendered.Result;
-            if (_rendered is not null && ReferenceEquals(_renderingTake, _take))
-                StartPlayback();
-            else
-                playText.text = "Play";
+            playback.Poll();
+            if (playback.Failed)
+            {
+                Log.Error($"The take could not be rendered for playback: {playback.Error?.Message}");
+                stopPlayback();
+            }
+            else if (playback.Ended)
+            {
+                stopPlayback();
+            }
+            else if (playback.Started && playText.text != "Stop")
+            {
+                ShowPlaying();
+            }
         }
 
         if (_recorder?.Current is { } current && _recorder.IsRecording && _audio is not null)
         {
+            NoteWhatRuns(current);
             var tenths = (int)((_audio.Mixer.Position - current.StartFrame) / (Mixer.SampleRate / 10));
             if (tenths != _shownTenths)
             {
@@ -203,31 +243,54 @@ public sealed class TakeControls : Component
             }
         }
 
-        if (_playEnd >= 0 && !IsPlayingBack)
-        {
-            _playEnd = -1;
-            playText.text = "Play";
-        }
+        UpdateLibrary();
     }
 
     protected override void OnDestroy()
     {
+        // Leaving the scene while recording keeps the take: it is completed and saved now.
+        SaveBeforeClosing();
+        stopPlayback();
         _recorder?.Dispose();
-        if (_audio is not null && _playEnd >= 0)
-            _audio.Mixer.ReleaseGroup(_group);
+        CloseLibrary();
+    }
+
+    /// <summary>The lesson or metronome a take was played along with, as it first ran during it.</summary>
+    private void NoteWhatRuns(Take take)
+    {
+        if (take.Lesson is null && Lessons.Lesson.IsRunning && Lessons.Lesson.curL.Length > 0)
+        {
+            take.Lesson = Lessons.Lesson.curL;
+            take.TempoLevel = Lessons.Lesson.TempoLevel;
+        }
+
+        if (take.Bpm is null && _metronome is { IsRunning: true } metronome)
+            take.Bpm = metronome.Bpm;
     }
 
     private void OnFinished(Take take)
     {
         _take = take;
-        _rendered = null;
         var strikes = take.Hits.Count;
         takeInfo.text = string.Create(CultureInfo.InvariantCulture, $"Take {Clock(take.Seconds)} · {strikes} strike{(strikes == 1 ? "" : "s")}");
-        takeMessage.text = take.Lost > 0 ? "Some sounds were lost while recording; the WAV may differ" : "Play it back, or export it as WAV and MIDI";
-        takeMessage.color = Art.Theme.KitTextDim;
+        Say(take.Lost > 0 ? "Some sounds were lost while recording; the WAV may differ" : FreshTakeMessage, Art.Theme.KitTextDim);
         playText.text = "Play";
         takePanel.SetActive(true);
         Log.Info($"Take recorded: output frames {take.StartFrame} to {take.EndFrame}, {strikes} strikes.");
+        SaveTake(take);
+    }
+
+    private void ShowPlaying()
+    {
+        playText.text = _take is not null && ReferenceEquals(_playing, _take) ? (_playback!.Started ? "Stop" : "…") : "Play";
+        list?.Refresh();
+    }
+
+    private void Say(string text, Color color)
+    {
+        takeMessage.text = text;
+        takeMessage.color = color;
+        list?.Say(text, color);
     }
 
     private string DefaultFolder()
@@ -246,6 +309,6 @@ public sealed class TakeControls : Component
         return !string.IsNullOrEmpty(home) && path.StartsWith(home, StringComparison.Ordinal) ? "~" + path[home.Length..] : path;
     }
 
-    private static string Clock(double seconds) =>
+    internal static string Clock(double seconds) =>
         string.Create(CultureInfo.InvariantCulture, $"{(int)(seconds / 60)}:{seconds % 60:00.0}");
 }

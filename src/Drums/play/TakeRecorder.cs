@@ -61,12 +61,24 @@ public sealed class TakeRecorder : IDisposable
     }
 
     /// <summary>Drains the tap; completes a stopped take once the output is past its settle point.</summary>
-    public void Poll()
+    public void Poll() => Poll(force: false);
+
+    /// <summary>Stops and completes the take at once, without waiting for the output (the scene
+    /// is being left or the app closes): what the mixer has applied so far is in it.</summary>
+    public void Finish()
+    {
+        if (_take is null)
+            return;
+        Stop();
+        Poll(force: true);
+    }
+
+    private void Poll(bool force)
     {
         if (_take is null || _tap is null)
             return;
         _tap.Drain(_take.Sounds);
-        if (_settleUntil < 0 || _mixer.Position <= _settleUntil)
+        if (_settleUntil < 0 || (!force && _mixer.Position <= _settleUntil))
             return;
         _mixer.Tap = null;
         _tap.Drain(_take.Sounds);

@@ -41,6 +41,7 @@ public sealed class TakeControlsTests : LessonStateReset
         var take = Assert.IsType<Take>(takes.Take);
         Assert.Equal(new[] { "Kick", "Snare", "HiHatClosed" }, take.Hits.Take(3).Select(h => h.Piece));
         Assert.Contains(take.Hits, h => h.Source == HitSource.Lesson);
+        Assert.Equal(("setLesson1", Lesson.TempoLevel), (take.Lesson, take.TempoLevel));
         var panel = kit.Runtime.Find("UI/TakePanel");
         Assert.NotNull(panel);
         Assert.StartsWith("Take 0:0", kit.Runtime.Find("UI/TakePanel/Info")!.GetComponent<Label>()!.text);
