@@ -17,37 +17,80 @@ internal sealed class FrameRecorder : IPainter, IPaintGroups
     /// (raylib rounds some centres) reach a little past the exact shape.</summary>
     private const float Margin = 2;
 
-    private enum Kind : byte
+    private enum Kind
     {
         Rect, RoundedRect, StrokeRoundedRect, Gradient, Circle, CircleGradient, Ring, Ellipse, Polygon, Line, Image, Text, PushClip, PopClip,
     }
 
-    private readonly record struct Call(Kind Kind, Vector2 A, Vector2 B, float F, float G, Color C, Color D, string? S, int Start, int Count);
+    /// <summary>What a call draws, but for its text and where its polygon's points are kept,
+    /// and the box (clipped) that holds every pixel it can touch. Plain 4-byte fields and no
+    /// padding, so runs of calls compare as bytes: a frame is mostly the same as the last, and
+    /// one vectorised comparison a graphic is far cheaper than field by field (most of all in
+    /// the JIT's first-tier code early in a run).</summary>
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
+    private struct Call
+    {
+        public Kind Kind;
+        public Vector2 A;
+        public Vector2 B;
+        public float F;
+        public float G;
+        public Color C;
+        public Color D;
+        public int Count;
+        public Rect Box;
+    }
 
-    /// <summary>One graphic's calls: [CallStart, CallEnd) and the union of their clipped boxes.</summary>
+    /// <summary>One graphic's calls, [CallStart, CallEnd), their polygons' points,
+    /// [PointStart, PointEnd), and the union of their boxes.</summary>
     private struct Group
     {
         public object? Owner;
         public int CallStart;
         public int CallEnd;
+        public int PointStart;
+        public int PointEnd;
         public Rect Bounds;
     }
 
+    /// <summary>A frame's calls in arrays kept from frame to frame: call i is Calls[i], its
+    /// text Texts[i] (null for none) and its first point Starts[i].</summary>
     private sealed class Frame
     {
-        public readonly List<Call> Calls = new();
-        public readonly List<Rect> Boxes = new();
+        public Call[] Calls = new Call[1024];
+        public string?[] Texts = new string?[1024];
+        public int[] Starts = new int[1024];
+        public int Count;
+        public Group[] Groups = new Group[256];
+        public int GroupCount;
         public readonly List<Vector2> Points = new();
-        public readonly List<Group> Groups = new();
         public Vector2 Size = new(-1, -1);
+
+        public ReadOnlySpan<Call> CallSpan => Calls.AsSpan(0, Count);
 
         public void Clear(Vector2 size)
         {
-            Calls.Clear();
-            Boxes.Clear();
+            // Last frame's texts are let go of; the rest is overwritten.
+            Array.Clear(Texts, 0, Count);
+            Count = 0;
+            Array.Clear(Groups, 0, GroupCount);
+            GroupCount = 0;
             Points.Clear();
-            Groups.Clear();
             Size = size;
+        }
+
+        public void GrowCalls()
+        {
+            Array.Resize(ref Calls, Calls.Length * 2);
+            Array.Resize(ref Texts, Texts.Length * 2);
+            Array.Resize(ref Starts, Starts.Length * 2);
+        }
+
+        public void AddGroup(in Group group)
+        {
+            if (GroupCount == Groups.Length)
+                Array.Resize(ref Groups, Groups.Length * 2);
+            Groups[GroupCount++] = group;
         }
     }
 
@@ -57,18 +100,19 @@ internal sealed class FrameRecorder : IPainter, IPaintGroups
     private readonly List<bool> _keptMatched = new();
     private Frame _frame = new();
     private Frame _kept = new();
+    private Rect _clip;
 
     public FrameRecorder(Func<string, float, Vector2> measure) => _measure = measure;
 
     public Vector2 ScreenSize => _frame.Size;
 
-    public int Count => _frame.Calls.Count;
+    public int Count => _frame.Count;
 
     public void Begin(Vector2 size)
     {
         _frame.Clear(size);
         _clips.Clear();
-        _clips.Push(new Rect(Vector2.Zero, size));
+        _clip = new Rect(Vector2.Zero, size);
         StartGroup(null);
     }
 
@@ -77,15 +121,12 @@ internal sealed class FrameRecorder : IPainter, IPaintGroups
     /// <summary>True when this frame draws exactly what the last kept frame drew.</summary>
     public bool SameAsKept()
     {
-        if (_frame.Size != _kept.Size || _frame.Calls.Count != _kept.Calls.Count)
+        if (_frame.Size != _kept.Size || _frame.Count != _kept.Count)
             return false;
-        for (var i = 0; i < _frame.Calls.Count; i++)
-        {
-            if (!SameCall(_frame, i, _kept, i))
-                return false;
-        }
-
-        return true;
+        // Equal calls hold equal point counts, so the point lists line up as a whole.
+        return Same(_frame.CallSpan, _kept.CallSpan)
+            && SameTexts(_frame.Texts.AsSpan(0, _frame.Count), _kept.Texts.AsSpan(0, _kept.Count))
+            && Same<Vector2>(CollectionsMarshal.AsSpan(_frame.Points), CollectionsMarshal.AsSpan(_kept.Points));
     }
 
     /// <summary>
@@ -98,20 +139,22 @@ internal sealed class FrameRecorder : IPainter, IPaintGroups
     {
         if (_frame.Size != _kept.Size)
             return false;
+        var kept = _kept.Groups.AsSpan(0, _kept.GroupCount);
+        var groups = _frame.Groups.AsSpan(0, _frame.GroupCount);
         _keptGroupOf.Clear();
         _keptMatched.Clear();
-        for (var i = 0; i < _kept.Groups.Count; i++)
+        for (var i = 0; i < kept.Length; i++)
         {
             _keptMatched.Add(false);
-            if (_kept.Groups[i].Owner is { } owner && !_keptGroupOf.TryAdd(owner, i))
+            if (kept[i].Owner is { } owner && !_keptGroupOf.TryAdd(owner, i))
                 return false;
         }
 
         var last = -1;
-        for (var i = 0; i < _frame.Groups.Count; i++)
+        for (var i = 0; i < groups.Length; i++)
         {
-            var g = _frame.Groups[i];
-            var k = g.Owner is null ? (i == 0 && _kept.Groups.Count > 0 && _kept.Groups[0].Owner is null ? 0 : -1)
+            ref readonly var g = ref groups[i];
+            var k = g.Owner is null ? (i == 0 && kept.Length > 0 && kept[0].Owner is null ? 0 : -1)
                 : _keptGroupOf.GetValueOrDefault(g.Owner, -1);
             if (k < 0 || _keptMatched[k])
             {
@@ -124,17 +167,17 @@ internal sealed class FrameRecorder : IPainter, IPaintGroups
                 return false;
             last = k;
             _keptMatched[k] = true;
-            if (!SameGroup(g, _kept.Groups[k]))
+            if (!SameGroup(g, kept[k]))
             {
                 AddBox(changed, g.Bounds);
-                AddBox(changed, _kept.Groups[k].Bounds);
+                AddBox(changed, kept[k].Bounds);
             }
         }
 
-        for (var k = 0; k < _kept.Groups.Count; k++)
+        for (var k = 0; k < kept.Length; k++)
         {
             if (!_keptMatched[k])
-                AddBox(changed, _kept.Groups[k].Bounds);
+                AddBox(changed, kept[k].Bounds);
         }
 
         return true;
@@ -162,15 +205,16 @@ internal sealed class FrameRecorder : IPainter, IPaintGroups
     /// </summary>
     public bool Replay(IPainter p, Rect? region, ref int index, long stopAt)
     {
-        var calls = CollectionsMarshal.AsSpan(_frame.Calls);
-        var boxes = CollectionsMarshal.AsSpan(_frame.Boxes);
+        var calls = _frame.CallSpan;
+        var texts = _frame.Texts;
+        var starts = _frame.Starts;
         var points = CollectionsMarshal.AsSpan(_frame.Points);
         for (; index < calls.Length; index++)
         {
             if (stopAt != long.MaxValue && System.Diagnostics.Stopwatch.GetTimestamp() > stopAt)
                 return false;
             ref readonly var c = ref calls[index];
-            if (region is { } r && c.Kind is not (Kind.PushClip or Kind.PopClip) && !Overlaps(boxes[index], r))
+            if (region is { } r && c.Kind is not (Kind.PushClip or Kind.PopClip) && !Overlaps(c.Box, r))
                 continue;
             switch (c.Kind)
             {
@@ -182,10 +226,10 @@ internal sealed class FrameRecorder : IPainter, IPaintGroups
                 case Kind.CircleGradient: p.FillCircleGradient(c.A, c.F, c.C, c.D); break;
                 case Kind.Ring: p.Ring(c.A, c.F, c.G, c.C); break;
                 case Kind.Ellipse: p.FillEllipse(c.A, c.B, c.C); break;
-                case Kind.Polygon: p.FillPolygon(points.Slice(c.Start, c.Count), c.C); break;
+                case Kind.Polygon: p.FillPolygon(points.Slice(starts[index], c.Count), c.C); break;
                 case Kind.Line: p.Line(c.A, c.B, c.F, c.C); break;
-                case Kind.Image: p.Image(c.S!, c.A, c.B, c.C); break;
-                case Kind.Text: p.Text(c.S!, c.A, c.F, c.C); break;
+                case Kind.Image: p.Image(texts[index]!, c.A, c.B, c.C); break;
+                case Kind.Text: p.Text(texts[index]!, c.A, c.F, c.C); break;
                 case Kind.PushClip: p.PushClip(c.A, c.B); break;
                 case Kind.PopClip: p.PopClip(); break;
             }
@@ -195,31 +239,31 @@ internal sealed class FrameRecorder : IPainter, IPaintGroups
     }
 
     public void FillRect(Vector2 min, Vector2 size, Color color) =>
-        Add(new(Kind.Rect, min, size, 0, 0, color, default, null, 0, 0), Box(min, size, 0));
+        Add(Kind.Rect, min, size, 0, 0, color, default, Box(min, size, 0));
 
     public void FillRoundedRect(Vector2 min, Vector2 size, float radius, Color color) =>
-        Add(new(Kind.RoundedRect, min, size, radius, 0, color, default, null, 0, 0), Box(min, size, 0));
+        Add(Kind.RoundedRect, min, size, radius, 0, color, default, Box(min, size, 0));
 
     public void StrokeRoundedRect(Vector2 min, Vector2 size, float radius, float thickness, Color color) =>
-        Add(new(Kind.StrokeRoundedRect, min, size, radius, thickness, color, default, null, 0, 0), Box(min, size, thickness));
+        Add(Kind.StrokeRoundedRect, min, size, radius, thickness, color, default, Box(min, size, thickness));
 
     public void FillGradientRect(Vector2 min, Vector2 size, Color bottom, Color top) =>
-        Add(new(Kind.Gradient, min, size, 0, 0, bottom, top, null, 0, 0), Box(min, size, 1));
+        Add(Kind.Gradient, min, size, 0, 0, bottom, top, Box(min, size, 1));
 
     public void FillCircle(Vector2 center, float radius, Color color) =>
-        Add(new(Kind.Circle, center, default, radius, 0, color, default, null, 0, 0), Box(center - new Vector2(radius), new Vector2(2 * radius), 0));
+        Add(Kind.Circle, center, default, radius, 0, color, default, Box(center - new Vector2(radius), new Vector2(2 * radius), 0));
 
     public void FillCircleGradient(Vector2 center, float radius, Color inner, Color outer) =>
-        Add(new(Kind.CircleGradient, center, default, radius, 0, inner, outer, null, 0, 0), Box(center - new Vector2(radius), new Vector2(2 * radius), 1));
+        Add(Kind.CircleGradient, center, default, radius, 0, inner, outer, Box(center - new Vector2(radius), new Vector2(2 * radius), 1));
 
     public void Ring(Vector2 center, float innerRadius, float outerRadius, Color color)
     {
         var r = MathF.Max(innerRadius, outerRadius);
-        Add(new(Kind.Ring, center, default, innerRadius, outerRadius, color, default, null, 0, 0), Box(center - new Vector2(r), new Vector2(2 * r), 0));
+        Add(Kind.Ring, center, default, innerRadius, outerRadius, color, default, Box(center - new Vector2(r), new Vector2(2 * r), 0));
     }
 
     public void FillEllipse(Vector2 center, Vector2 radii, Color color) =>
-        Add(new(Kind.Ellipse, center, radii, 0, 0, color, default, null, 0, 0), Box(center - radii, 2 * radii, 1));
+        Add(Kind.Ellipse, center, radii, 0, 0, color, default, Box(center - radii, 2 * radii, 1));
 
     public void FillPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
@@ -228,20 +272,20 @@ internal sealed class FrameRecorder : IPainter, IPaintGroups
         var max = new Vector2(float.MinValue);
         foreach (var point in points)
         {
-            _frame.Points.Add(point);
             min = Vector2.Min(min, point);
             max = Vector2.Max(max, point);
         }
 
+        _frame.Points.AddRange(points);
         var box = points.Length == 0 ? default : Box(min, max - min, 0);
-        Add(new(Kind.Polygon, default, default, 0, 0, color, default, null, start, points.Length), box);
+        Add(Kind.Polygon, default, default, 0, 0, color, default, box, start: start, count: points.Length);
     }
 
     public void Line(Vector2 from, Vector2 to, float thickness, Color color) =>
-        Add(new(Kind.Line, from, to, thickness, 0, color, default, null, 0, 0), Box(Vector2.Min(from, to), Vector2.Abs(to - from), thickness));
+        Add(Kind.Line, from, to, thickness, 0, color, default, Box(Vector2.Min(from, to), Vector2.Abs(to - from), thickness));
 
     public void Image(string assetPath, Vector2 min, Vector2 size, Color tint) =>
-        Add(new(Kind.Image, min, size, 0, 0, tint, default, assetPath, 0, 0), Box(min, size, 0));
+        Add(Kind.Image, min, size, 0, 0, tint, default, Box(min, size, 0), assetPath);
 
     public void Text(string text, Vector2 min, float size, Color color)
     {
@@ -249,23 +293,23 @@ internal sealed class FrameRecorder : IPainter, IPaintGroups
         // box costs a little more redrawing, a tight one would leave stale pixels.
         var measured = text.Length == 0 ? Vector2.Zero : _measure(text, size);
         var box = Box(min - new Vector2(size * 0.5f, size * 0.5f), new Vector2(measured.X + size, MathF.Max(measured.Y, size) + size), 0);
-        Add(new(Kind.Text, min, default, size, 0, color, default, text, 0, 0), box);
+        Add(Kind.Text, min, default, size, 0, color, default, box, text);
     }
 
     public Vector2 MeasureText(string text, float size) => _measure(text, size);
 
     public void PushClip(Vector2 min, Vector2 size)
     {
-        var clip = Intersect(_clips.Peek(), new Rect(min, size));
-        _clips.Push(clip);
-        Add(new(Kind.PushClip, min, size, 0, 0, default, default, null, 0, 0), default);
+        _clips.Push(_clip);
+        _clip = Intersect(_clip, new Rect(min, size));
+        Add(Kind.PushClip, min, size, 0, 0, default, default, default);
     }
 
     public void PopClip()
     {
-        if (_clips.Count > 1)
-            _clips.Pop();
-        Add(new(Kind.PopClip, default, default, 0, 0, default, default, null, 0, 0), default);
+        if (_clips.Count > 0)
+            _clip = _clips.Pop();
+        Add(Kind.PopClip, default, default, 0, 0, default, default, default);
     }
 
     private static Rect Box(Vector2 min, Vector2 size, float grow)
@@ -276,62 +320,65 @@ internal sealed class FrameRecorder : IPainter, IPaintGroups
 
     private void StartGroup(object? owner)
     {
-        var groups = _frame.Groups;
-        if (groups.Count > 0)
-        {
-            var open = groups[^1];
-            open.CallEnd = _frame.Calls.Count;
-            groups[^1] = open;
-        }
-
-        groups.Add(new Group { Owner = owner, CallStart = _frame.Calls.Count, CallEnd = _frame.Calls.Count, Bounds = default });
+        var count = _frame.Count;
+        var points = _frame.Points.Count;
+        _frame.AddGroup(new Group { Owner = owner, CallStart = count, CallEnd = count, PointStart = points, PointEnd = points, Bounds = default });
     }
 
-    private void Add(in Call call, Rect box)
+    private void Add(Kind kind, Vector2 a, Vector2 b, float f, float g, Color c, Color d, Rect box, string? text = null, int start = 0, int count = 0)
     {
-        _frame.Calls.Add(call);
-        var clipped = call.Kind is Kind.PushClip or Kind.PopClip ? default : Intersect(box, _clips.Peek());
-        _frame.Boxes.Add(clipped);
-        var groups = _frame.Groups;
-        var open = groups[^1];
-        open.CallEnd = _frame.Calls.Count;
-        if (clipped.Width > 0 && clipped.Height > 0)
-            open.Bounds = open.Bounds.Width > 0 ? Union(open.Bounds, clipped) : clipped;
-        groups[^1] = open;
+        var frame = _frame;
+        var n = frame.Count;
+        if (n == frame.Calls.Length)
+            frame.GrowCalls();
+        ref var call = ref frame.Calls[n];
+        call.Kind = kind;
+        call.A = a;
+        call.B = b;
+        call.F = f;
+        call.G = g;
+        call.C = c;
+        call.D = d;
+        call.Count = count;
+        call.Box = kind is Kind.PushClip or Kind.PopClip ? default : Intersect(box, _clip);
+        frame.Texts[n] = text;
+        frame.Starts[n] = start;
+        frame.Count = n + 1;
+        // The group being recorded is always the last; it grows in place.
+        ref var open = ref frame.Groups[frame.GroupCount - 1];
+        open.CallEnd = n + 1;
+        open.PointEnd = frame.Points.Count;
+        if (call.Box.Size.X > 0 && call.Box.Size.Y > 0)
+            open.Bounds = open.Bounds.Size.X > 0 ? Union(open.Bounds, call.Box) : call.Box;
     }
 
     private bool SameGroup(in Group a, in Group b)
     {
-        if (a.CallEnd - a.CallStart != b.CallEnd - b.CallStart)
-            return false;
-        for (var i = 0; i < a.CallEnd - a.CallStart; i++)
-        {
-            if (!SameCall(_frame, a.CallStart + i, _kept, b.CallStart + i))
-                return false;
-        }
+        var n = a.CallEnd - a.CallStart;
+        // The boxes carry the clip each call was drawn under; equal calls hold equal point counts.
+        return n == b.CallEnd - b.CallStart
+            && Same(_frame.Calls.AsSpan(a.CallStart, n), _kept.Calls.AsSpan(b.CallStart, n))
+            && SameTexts(_frame.Texts.AsSpan(a.CallStart, n), _kept.Texts.AsSpan(b.CallStart, n))
+            && Same<Vector2>(CollectionsMarshal.AsSpan(_frame.Points)[a.PointStart..a.PointEnd], CollectionsMarshal.AsSpan(_kept.Points)[b.PointStart..b.PointEnd]);
+    }
 
-        // The boxes carry the clip each call was drawn under.
-        for (var i = 0; i < a.CallEnd - a.CallStart; i++)
+    /// <summary>Runs of plain values compared as bytes: equal bytes draw equal pixels (a
+    /// -0 for a 0 only costs a redraw).</summary>
+    private static bool Same<T>(ReadOnlySpan<T> a, ReadOnlySpan<T> b) where T : unmanaged =>
+        MemoryMarshal.AsBytes(a).SequenceEqual(MemoryMarshal.AsBytes(b));
+
+    private static bool SameTexts(ReadOnlySpan<string?> a, ReadOnlySpan<string?> b)
+    {
+        if (a.Length != b.Length)
+            return false;
+        for (var i = 0; i < a.Length; i++)
         {
-            if (_frame.Boxes[a.CallStart + i] != _kept.Boxes[b.CallStart + i])
+            // Labels draw the same string objects frame after frame.
+            if (!ReferenceEquals(a[i], b[i]) && !string.Equals(a[i], b[i], StringComparison.Ordinal))
                 return false;
         }
 
         return true;
-    }
-
-    /// <summary>Calls compare by what they draw; a polygon by its points, wherever they are kept.</summary>
-    private static bool SameCall(Frame fa, int ia, Frame fb, int ib)
-    {
-        var a = fa.Calls[ia];
-        var b = fb.Calls[ib];
-        if (a.Kind != b.Kind || a.A != b.A || a.B != b.B || a.F != b.F || a.G != b.G || a.C != b.C || a.D != b.D || a.Count != b.Count || !string.Equals(a.S, b.S, StringComparison.Ordinal))
-            return false;
-        if (a.Kind != Kind.Polygon)
-            return true;
-        var pa = CollectionsMarshal.AsSpan(fa.Points).Slice(a.Start, a.Count);
-        var pb = CollectionsMarshal.AsSpan(fb.Points).Slice(b.Start, b.Count);
-        return pa.SequenceEqual(pb);
     }
 
     private static void AddBox(List<Rect> changed, Rect box)

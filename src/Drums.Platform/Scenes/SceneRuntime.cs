@@ -198,6 +198,34 @@ public sealed partial class SceneRuntime
             ? Enumerable.Empty<T>()
             : ActiveScene.Roots.ToArray().SelectMany(r => r.GetComponentsInChildren<T>(includeInactive));
 
+    /// <summary>Adds to <paramref name="into"/> what <see cref="FindComponents{T}"/> finds, in
+    /// the same order, without allocating: for code that runs on every key or frame.</summary>
+    public void CollectComponents<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (ActiveScene is null)
+            return;
+        var roots = ActiveScene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            Collect(roots[i], into, includeInactive);
+    }
+
+    private static void Collect<T>(SceneObject o, List<T> into, bool includeInactive) where T : class
+    {
+        // Parents are walked first, so an object's own flag says whether it is active in hierarchy.
+        if (!includeInactive && !o.ActiveSelf)
+            return;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T t && !components[i].IsDestroyed)
+                into.Add(t);
+        }
+
+        var transform = o.Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
+            Collect(transform.GetChild(i).SceneObject, into, includeInactive);
+    }
+
     /// <summary>Makes a copy of <paramref name="template"/> at <paramref name="position"/>
     /// (world), as a root of the active scene or below <paramref name="parent"/>.</summary>
     public SceneObject Instantiate(SceneTemplate template, Vector3 position, SceneObject? parent = null)

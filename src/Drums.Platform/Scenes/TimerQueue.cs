@@ -16,6 +16,11 @@ public sealed class TimerQueue
     private readonly SceneRuntime _runtime;
     private readonly PriorityQueue<Entry, (double Due, long Seq)> _queue = new();
     private readonly Dictionary<Component, List<Entry>> _byComponent = new(ReferenceEqualityComparer.Instance);
+
+    // A roll starts and stops a repeating call at every press: the entries and the bound
+    // operations are kept for the next call, so a press allocates nothing.
+    private readonly Stack<Entry> _free = new();
+    private readonly Dictionary<Component, List<(string Method, Action Target)>> _targets = new(ReferenceEqualityComparer.Instance);
     private long _seq;
 
     internal TimerQueue(SceneRuntime runtime) => _runtime = runtime;
@@ -24,14 +29,15 @@ public sealed class TimerQueue
 
     internal void Schedule(Component component, string method, float delay, float period)
     {
-        var target = Resolve(component, method);
+        var target = Target(component, method);
         if (target is null)
         {
             _runtime.Services.Log.Warning($"{component.GetType().Name} on '{component.Name}' has no operation '{method}' to call.");
             return;
         }
 
-        var entry = new Entry(component, method, target, _runtime.Time + Math.Max(0, Seconds(delay)), Seconds(period));
+        var entry = _free.Count > 0 ? _free.Pop() : new Entry();
+        entry.Set(component, method, target, _runtime.Time + Math.Max(0, Seconds(delay)), Seconds(period));
         if (!_byComponent.TryGetValue(component, out var list))
             _byComponent[component] = list = new List<Entry>();
         list.Add(entry);
@@ -52,10 +58,25 @@ public sealed class TimerQueue
         }
     }
 
-    internal bool IsPending(Component component, string method) =>
-        _byComponent.TryGetValue(component, out var list) && list.Exists(e => e.Method == method);
+    internal bool IsPending(Component component, string method)
+    {
+        if (!_byComponent.TryGetValue(component, out var list))
+            return false;
+        foreach (var e in list)
+        {
+            if (e.Method == method)
+                return true;
+        }
 
-    internal void CancelAll(Component component) => Cancel(component, null);
+        return false;
+    }
+
+    /// <summary>Cancels every call of a component that is going away, and forgets its operations.</summary>
+    internal void CancelAll(Component component)
+    {
+        Cancel(component, null);
+        _targets.Remove(component);
+    }
 
     /// <summary>When the earliest pending call falls due (runtime seconds; infinity when none).
     /// A cancelled call still queued may make it early, never late.</summary>
@@ -68,10 +89,15 @@ public sealed class TimerQueue
         {
             _queue.Dequeue();
             if (entry.Cancelled)
+            {
+                Free(entry);
                 continue;
-            if (!entry.Component.IsAlive)
+            }
+
+            if (!entry.Component!.IsAlive)
             {
                 Cancel(entry.Component, null);
+                Free(entry);
                 continue;
             }
 
@@ -87,7 +113,11 @@ public sealed class TimerQueue
                 entry.Cancelled = true;
             }
 
-            _runtime.RunTimerCall(entry.Target, due);
+            var target = entry.Target!;
+            // Out of the queue and every list: free for the next call, even one this call makes.
+            if (entry.Cancelled)
+                Free(entry);
+            _runtime.RunTimerCall(target, due);
         }
     }
 
@@ -95,6 +125,31 @@ public sealed class TimerQueue
     {
         _queue.Clear();
         _byComponent.Clear();
+        _targets.Clear();
+    }
+
+    /// <summary>Takes back an entry that is in neither the queue nor a component's list.</summary>
+    private void Free(Entry entry)
+    {
+        entry.Set(null, "", null, 0, 0);
+        _free.Push(entry);
+    }
+
+    /// <summary>The component's operation bound once and kept while the component lives.</summary>
+    private Action? Target(Component component, string method)
+    {
+        if (!_targets.TryGetValue(component, out var known))
+            _targets[component] = known = new List<(string, Action)>(1);
+        foreach (var (name, target) in known)
+        {
+            if (name == method)
+                return target;
+        }
+
+        var resolved = Resolve(component, method);
+        if (resolved is not null)
+            known.Add((method, resolved));
+        return resolved;
     }
 
     /// <summary>
@@ -137,22 +192,24 @@ public sealed class TimerQueue
 
     private sealed class Entry
     {
-        public Entry(Component component, string method, Action target, double firstDue, double period)
+        public Component? Component { get; private set; }
+        public string Method { get; private set; } = "";
+        public Action? Target { get; private set; }
+        public double FirstDue { get; private set; }
+        public double Period { get; private set; }
+        public long Count { get; set; }
+        public bool Cancelled { get; set; }
+        public double Due => FirstDue + Count * Period;
+
+        public void Set(Component? component, string method, Action? target, double firstDue, double period)
         {
             Component = component;
             Method = method;
             Target = target;
             FirstDue = firstDue;
             Period = period;
+            Count = 0;
+            Cancelled = false;
         }
-
-        public Component Component { get; }
-        public string Method { get; }
-        public Action Target { get; }
-        public double FirstDue { get; }
-        public double Period { get; }
-        public long Count { get; set; }
-        public bool Cancelled { get; set; }
-        public double Due => FirstDue + Count * Period;
     }
 }

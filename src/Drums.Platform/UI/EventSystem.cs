@@ -23,9 +23,11 @@ public sealed class EventSystem
     private readonly SceneRuntime _runtime;
     private readonly Dictionary<int, PointerState> _pointers = new();
     private readonly Stack<PointerState> _pool = new();
+    private readonly Stack<PointerEventData> _events = new();
     private const double HoverRefreshSeconds = 0.1;
     private Vector2 _lastPointer = new(float.NaN);
     private double _lastHoverTime = double.NegativeInfinity;
+    private List<KeyBindings>? _keyTargets = new();
 
     public EventSystem(SceneRuntime runtime)
     {
@@ -61,11 +63,23 @@ public sealed class EventSystem
     {
         if (!target.IsAlive || !target.ActiveInHierarchy)
             return false;
-        return Execute<IPointerDownHandler>(target, h => h.OnPointerDown(data));
+        return Execute(target, data, PointerDownCall);
     }
 
-    /// <summary>Runs <paramref name="target"/>'s own pointer-down handlers with a new default event.</summary>
-    public bool ExecutePointerDown(SceneObject target) => ExecutePointerDown(target, new PointerEventData());
+    /// <summary>Runs <paramref name="target"/>'s own pointer-down handlers with a fresh default
+    /// event (no position, pointer or button), as a lesson's strike sends it.</summary>
+    public bool ExecutePointerDown(SceneObject target)
+    {
+        var data = RentEvent(-1, Vector2.Zero, Vector2.Zero);
+        try
+        {
+            return ExecutePointerDown(target, data);
+        }
+        finally
+        {
+            _events.Push(data);
+        }
+    }
 
     /// <summary>True while some pointer that went down on <paramref name="obj"/> (or below it) is held.</summary>
     public bool IsPressed(SceneObject obj)
@@ -154,10 +168,8 @@ public sealed class EventSystem
                 PointerUp(e.PointerId, e.Position);
                 break;
             case InputEventKind.Scroll:
-                var target = FindHandler<IScrollHandler>(Raycast(e.Position));
-                var (at, by) = (e.Position, e.Scroll);
-                if (target is not null)
-                    Execute<IScrollHandler>(target, h => h.OnScroll(at, by));
+                if (FindHandler<IScrollHandler>(Raycast(e.Position)) is { } target)
+                    Execute(target, (At: e.Position, By: e.Scroll), static (IScrollHandler h, (Vector2 At, Vector2 By) s) => h.OnScroll(s.At, s.By));
                 break;
             case InputEventKind.KeyDown:
             case InputEventKind.KeyUp:
@@ -190,10 +202,12 @@ public sealed class EventSystem
         state.ClickTarget = FindHandler<IPointerClickHandler>(hit);
         state.DragTarget = FindHandler<IDragHandler>(hit);
         _pointers[id] = state;
-        var data = new PointerEventData { PointerId = id, Position = position, PressPosition = position };
         var down = FindHandler<IPointerDownHandler>(hit);
-        if (down is not null)
-            Execute<IPointerDownHandler>(down, h => h.OnPointerDown(data));
+        if (down is null)
+            return;
+        var data = RentEvent(id, position, position);
+        Execute(down, data, PointerDownCall);
+        _events.Push(data);
     }
 
     private void PointerMove(int id, Vector2 position)
@@ -206,38 +220,58 @@ public sealed class EventSystem
             return;
         if (state.ClickEligible && drag != state.ClickTarget && Vector2.Distance(position, state.PressPosition) >= dragThreshold)
             state.ClickEligible = false;
-        var data = new PointerEventData { PointerId = id, Position = position, PressPosition = state.PressPosition };
-        Execute<IDragHandler>(drag, h => h.OnDrag(data, delta));
+        var data = RentEvent(id, position, state.PressPosition);
+        Execute(drag, (Data: data, Delta: delta), static (IDragHandler h, (PointerEventData Data, Vector2 Delta) d) => h.OnDrag(d.Data, d.Delta));
+        _events.Push(data);
     }
 
     private void PointerUp(int id, Vector2 position)
     {
         if (!_pointers.Remove(id, out var state))
             return;
-        var data = new PointerEventData { PointerId = id, Position = position, PressPosition = state.PressPosition };
+        var data = RentEvent(id, position, state.PressPosition);
         if (state.Hit is { IsAlive: true } pressed)
         {
             var up = FindHandler<IPointerUpHandler>(pressed);
             if (up is not null)
-                Execute<IPointerUpHandler>(up, h => h.OnPointerUp(data));
+                Execute(up, data, static (IPointerUpHandler h, PointerEventData d) => h.OnPointerUp(d));
         }
 
         if (state.ClickEligible && state.ClickTarget is { IsAlive: true } click && click.ActiveInHierarchy
             && FindHandler<IPointerClickHandler>(Raycast(position)) == click)
         {
-            Execute<IPointerClickHandler>(click, h => h.OnPointerClick(data));
+            Execute(click, data, static (IPointerClickHandler h, PointerEventData d) => h.OnPointerClick(d));
         }
 
+        _events.Push(data);
         state.Hit = state.ClickTarget = state.DragTarget = null;
         _pool.Push(state);
     }
 
+    /// <summary>An event for the handlers, from the ones given back: a handler may send events
+    /// of its own (a click that starts a lesson), so each delivery takes its own.</summary>
+    private PointerEventData RentEvent(int id, Vector2 position, Vector2 press) =>
+        (_events.Count > 0 ? _events.Pop() : new PointerEventData()).Reset(id, position, press);
+
     private void KeyToBindings(in InputEvent e)
     {
-        foreach (var bindings in _runtime.FindComponents<KeyBindings>().ToArray())
+        // Collected before any runs (a binding may change the scene), into a list kept for the
+        // next key: a roll on the keyboard must not allocate a walk of the scene a stroke.
+        var all = _keyTargets ?? new List<KeyBindings>();
+        _keyTargets = null;
+        try
         {
-            if (bindings.Enabled && bindings.IsAlive)
-                bindings.Handle(e);
+            _runtime.CollectComponents(all);
+            foreach (var bindings in all)
+            {
+                if (bindings.Enabled && bindings.IsAlive)
+                    bindings.Handle(e);
+            }
+        }
+        finally
+        {
+            all.Clear();
+            _keyTargets = all;
         }
     }
 
@@ -279,7 +313,10 @@ public sealed class EventSystem
         return null;
     }
 
-    private static bool Execute<T>(SceneObject target, Action<T> call) where T : class
+    // The calls take their argument instead of capturing it, so no closure is made an event.
+    private static readonly Action<IPointerDownHandler, PointerEventData> PointerDownCall = static (h, d) => h.OnPointerDown(d);
+
+    private static bool Execute<T, TArg>(SceneObject target, TArg arg, Action<T, TArg> call) where T : class
     {
         var ran = false;
         var components = target.Components;
@@ -289,7 +326,7 @@ public sealed class EventSystem
         {
             if (components[i] is T handler && components[i] is { Enabled: true, IsAlive: true })
             {
-                call(handler);
+                call(handler, arg);
                 ran = true;
             }
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Drums.Platform.UI;
@@ -14,12 +15,15 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
     /// <summary>"#rrggbb" or "#rrggbbaa".</summary>
     public static Color Parse(string hex)
     {
-        var s = hex.TrimStart('#');
+        // Read in place: drawing code parses its constant colours, some of it every frame.
+        var s = hex.AsSpan().TrimStart('#');
         if (s.Length is not (6 or 8))
             throw new FormatException($"'{hex}' is not a colour like #rrggbb or #rrggbbaa.");
-        byte At(int i) => Convert.ToByte(s.Substring(i, 2), 16);
-        return new Color(At(0), At(2), At(4), s.Length == 8 ? At(6) : (byte)255);
+        return new Color(Hex(s, 0), Hex(s, 2), Hex(s, 4), s.Length == 8 ? Hex(s, 6) : (byte)255);
     }
+
+    private static byte Hex(ReadOnlySpan<char> s, int at) =>
+        byte.Parse(s.Slice(at, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
 }
 
 public enum TextAlign

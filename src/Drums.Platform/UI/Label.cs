@@ -44,7 +44,8 @@ public class Label : Graphic
         var size = fontSize * scale;
         if (_lines is null || !ReferenceEquals(_laidText, text) || _laidSize != size || _laidWidth != width || _laidWrap != wrap || _laidShorten != shorten)
         {
-            _lines = TextLayout.Lines(text ?? "", size, width, wrap, shorten, measurer);
+            _lines ??= new List<string>(1);
+            TextLayout.Lines(text ?? "", size, width, wrap, shorten, measurer, _lines);
             _laidText = text;
             _laidSize = size;
             _laidWidth = width;

@@ -16,6 +16,22 @@ public static class TextLayout
     public static List<string> Lines(string text, float size, float width, bool wrap, bool shorten, ITextMeasurer measurer)
     {
         var result = new List<string>();
+        Lines(text, size, width, wrap, shorten, measurer, result);
+        return result;
+    }
+
+    /// <summary>The same lines, put into <paramref name="result"/> (cleared first), so a label
+    /// whose text changes every few frames keeps one list.</summary>
+    public static void Lines(string text, float size, float width, bool wrap, bool shorten, ITextMeasurer measurer, List<string> result)
+    {
+        result.Clear();
+        if (!wrap && !text.AsSpan().ContainsAny('\r', '\n'))
+        {
+            // One line, the usual case: no copy of the text is split off.
+            result.Add(shorten ? Shorten(text, size, width, measurer) : text);
+            return;
+        }
+
         foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
         {
             if (wrap)
@@ -23,8 +39,6 @@ public static class TextLayout
             else
                 result.Add(shorten ? Shorten(paragraph, size, width, measurer) : paragraph);
         }
-
-        return result;
     }
 
     /// <summary>The longest start of <paramref name="line"/> that fits with an ellipsis after

@@ -7,6 +7,11 @@ namespace Drums.Art;
 /// as the emblem of a menu card or the title.</summary>
 public sealed class DrumBadge : Graphic
 {
+    private static readonly Color Shadow = Color.Parse("#00000055");
+    private static readonly Color Hoop = Color.Parse("#c9c3bb");
+    private static readonly Color Lug = Color.Parse("#f4f1ec");
+    private static readonly Color Wood = Color.Parse("#d9a86a");
+
     public Color shell = Color.Parse("#9c2f2a");
 
     public Color head = Color.Parse("#efe6d6");
@@ -19,20 +24,20 @@ public sealed class DrumBadge : Graphic
     {
         var c = rect.Center;
         var r = MathF.Min(rect.Width, rect.Height) * 0.42f;
-        painter.FillCircle(c + new Vector2(0, -r * 0.06f), r * 1.04f, Color.Parse("#00000055"));
+        painter.FillCircle(c + new Vector2(0, -r * 0.06f), r * 1.04f, Shadow);
         painter.FillCircle(c, r, shell);
-        painter.Ring(c, r * 0.86f, r, Color.Parse("#c9c3bb"));
+        painter.Ring(c, r * 0.86f, r, Hoop);
         for (var i = 0; i < 8; i++)
         {
             var a = i * MathF.PI / 4 + MathF.PI / 8;
-            painter.FillCircle(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r * 0.93f, r * 0.05f, Color.Parse("#f4f1ec"));
+            painter.FillCircle(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r * 0.93f, r * 0.05f, Lug);
         }
 
         painter.FillCircleGradient(c, r * 0.84f, head, Shade(head, 0.86f));
         painter.Ring(c, r * 0.2f, r * 0.23f, Shade(head, 0.9f));
         if (!sticks)
             return;
-        var wood = Color.Parse("#d9a86a");
+        var wood = Wood;
         painter.Line(c + new Vector2(-r * 1.1f, -r * 0.9f), c + new Vector2(r * 0.5f, r * 0.35f), r * 0.09f, wood);
         painter.Line(c + new Vector2(r * 1.1f, -r * 0.9f), c + new Vector2(-r * 0.5f, r * 0.35f), r * 0.09f, wood);
         painter.FillCircle(c + new Vector2(r * 0.5f, r * 0.35f), r * 0.07f, Shade(wood, 1.1f));

@@ -248,7 +248,7 @@ public sealed partial class Lesson : Component
     /// <summary>Runs the light's own pointer-down handlers with a default event, as a touch
     /// would reach the pad; inside the timer call the pad's sound lands on the step's due frame.</summary>
     private void Strike(SceneObject light) =>
-        Services.Require<EventSystem>().ExecutePointerDown(light, new PointerEventData());
+        Services.Require<EventSystem>().ExecutePointerDown(light);
 
     private static void turnOffAll()
     {

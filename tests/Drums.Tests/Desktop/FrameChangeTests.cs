@@ -133,6 +133,42 @@ public sealed class FrameChangeTests
         Assert.False(r.Changes(new List<Rect>()), "The first frame has nothing to compare with.");
     }
 
+    [Theory]
+    [InlineData("the same points", false)]
+    [InlineData("a point moved", true)]
+    public void A_polygon_compares_by_its_own_points_wherever_an_earlier_graphic_left_them(string what, bool moved)
+    {
+        // The drum draws one point more, so the cymbal's points sit further along the list.
+        Action<FrameRecorder> Shapes(int drumPoints, float cymbalTip) => r =>
+        {
+            r.BeginGroup(Drum);
+            var drum = new Vector2[drumPoints];
+            for (var i = 0; i < drumPoints; i++)
+                drum[i] = new Vector2(100, 100) + 40 * new Vector2(MathF.Cos(i * 2 * MathF.PI / drumPoints), MathF.Sin(i * 2 * MathF.PI / drumPoints));
+            r.FillPolygon(drum, Color.White);
+            r.BeginGroup(Cymbal);
+            r.FillPolygon(new Vector2[] { new(260, 160), new(340, 160), new(300, cymbalTip) }, Color.White);
+        };
+        var boxes = Changes(Shapes(5, 240), Shapes(6, moved ? 230 : 240))!;
+        Assert.Contains(boxes, b => Meets(b, DrumBox));
+        Assert.True(moved == boxes.Any(b => Meets(b, CymbalBox)), what);
+    }
+
+    [Fact]
+    public void A_text_is_the_same_by_its_letters_not_its_string_object()
+    {
+        Action<FrameRecorder> Label(string text) => r =>
+        {
+            r.BeginGroup(Drum);
+            r.Text(text, new Vector2(60, 60), 20, Color.White);
+        };
+        var first = string.Concat("Cl", "ick 100");
+        var again = string.Concat("Clic", "k 100");
+        Assert.NotSame(first, again);
+        Assert.Empty(Changes(Label(first), Label(again))!);
+        Assert.NotEmpty(Changes(Label(first), Label("Click 105"))!);
+    }
+
     [Fact]
     public void A_clip_that_moves_changes_what_it_clips()
     {

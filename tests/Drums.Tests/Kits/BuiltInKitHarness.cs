@@ -15,9 +15,11 @@ namespace Drums.Tests.Kits;
 /// </summary>
 internal sealed class BuiltInKitHarness : KitHarnessBase
 {
-    public BuiltInKitHarness(string folder, IPreferenceStore? prefs = null)
+    /// <param name="recordOutput">Whether the offline output keeps what it renders (a test of
+    /// what a frame allocates must not see that list grow).</param>
+    public BuiltInKitHarness(string folder, IPreferenceStore? prefs = null, bool recordOutput = true)
         // Room for a timer call that runs up to two frames late, as the desktop host allows.
-        : base(Kit.Load(Kit.BuiltInFolder(folder)), AppScenes.CreateBuild(), prefs, new Vector2(1280, 720), scheduleDelayFrames: 1600)
+        : base(Kit.Load(Kit.BuiltInFolder(folder)), AppScenes.CreateBuild(), prefs, new Vector2(1280, 720), scheduleDelayFrames: 1600, recordOutput: recordOutput)
     {
     }
 

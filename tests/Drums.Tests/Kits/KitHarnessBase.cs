@@ -17,8 +17,9 @@ namespace Drums.Tests.Kits;
 internal abstract class KitHarnessBase : IDisposable
 {
     /// <param name="scheduleDelayFrames">The audio's room for late timer calls, when not its default.</param>
+    /// <param name="recordOutput">Whether the offline output keeps what it renders.</param>
     protected KitHarnessBase(Kit kit, SceneBuildList build, IPreferenceStore? prefs, Vector2? screen, PlatformKind platform = PlatformKind.Desktop,
-        int? scheduleDelayFrames = null)
+        int? scheduleDelayFrames = null, bool recordOutput = true)
     {
         Kit = kit;
         Host = new HeadlessHost(build, prefs, platform: platform);
@@ -26,7 +27,7 @@ internal abstract class KitHarnessBase : IDisposable
             Host.Input.ScreenSize = size;
         Host.Services.Add(Hits);
         Hits.Subscribe(HitLog.Add);
-        Output = new OfflineAudioOutput(128);
+        Output = new OfflineAudioOutput(128, recordOutput);
         Audio = new AudioSystem(Output, new ClipStore(kit.Folder, new RaylibClipDecoder(), Host.Log), Host.Log);
         if (scheduleDelayFrames is { } frames)
             Audio.ScheduleDelayFrames = frames;
