@@ -219,6 +219,8 @@ public sealed partial class DesktopBench
     /// <summary>Where each object is drawn (window pixels, y down) after the ones before it were clicked.</summary>
     private static List<Vector2> CentresAlong(string[] path, int w, int h)
     {
+        // Earlier sections leave lesson state behind (the stalled-lesson model plays one).
+        Drums.Lessons.Lesson.ResetForTests();
         var host = new HeadlessHost(AppScenes.CreateBuild());
         host.Input.ScreenSize = new Vector2(w, h);
         host.Runtime.LoadFirstScene("Drum-kit-full-master");

@@ -79,9 +79,11 @@ internal sealed class FrameDrawer
         {
             if (!force)
                 return false;
-            // Nothing changed: the back buffer still holds the picture, it is only copied again.
+            // Nothing changed: the back buffer still holds the picture, it is only copied again,
+            // in one piece: each copy makes the driver resolve the whole multisampled buffer, so
+            // bands would cost an idle window a dozen resolves where one will do.
             LastShare = 0;
-            CopyInBands(whole);
+            Glx.CopySubBuffer(0, 0, (int)size.X, (int)size.Y);
             return true;
         }
 

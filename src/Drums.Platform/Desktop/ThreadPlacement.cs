@@ -8,7 +8,7 @@ namespace Drums.Platform.Desktop;
 /// <summary>
 /// Keeps the loop's thread on a processor of its own: the loop is pinned to one processor, and
 /// every other thread of the process (drawing, the software renderer's workers, audio, the
-/// runtime's own) is kept off it, those started later too (a sweep four times a second moves
+/// runtime's own) is kept off it, those started later too (a sweep each second moves
 /// them, since a thread starts with its creator's processors). Left to itself the scheduler
 /// wakes a busy thread on the loop's processor now and then, and the loop then waits out that
 /// thread's time slice, 2-5 ms, between two polls of input. When another program keeps the
@@ -24,7 +24,7 @@ internal static unsafe class ThreadPlacement
     /// <summary>How much nicer than the loop's thread background work runs.</summary>
     private const int BackgroundNice = 5;
 
-    private static readonly TimeSpan SweepEvery = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan SweepEvery = TimeSpan.FromSeconds(1);
     private static readonly object Gate = new();
     private static byte[]? _allowed;
     private static int _loopTid;
