@@ -33,7 +33,8 @@ public sealed partial class DesktopHost
     private void Wait(InputWait wait, int milliseconds, Stopwatch watch)
     {
         var before = watch.Elapsed.TotalSeconds;
-        wait.Wait(milliseconds);
+        // A millisecond counted from the last poll, not from the end of this turn's work.
+        wait.Wait(milliseconds, milliseconds == 1 && _lastPoll != 0 ? _lastPoll + Stopwatch.Frequency / 1000 : 0);
         SleepSeconds += watch.Elapsed.TotalSeconds - before;
         if (wait.Spins && !_spinTold)
         {

@@ -40,6 +40,7 @@ public sealed partial class DesktopHost : IDisposable
     private bool _lastDrawn;
     private bool _spinTold;
     private bool _sawInput;
+    private bool _postponed;
     private readonly List<(long Polled, long Delivered)> _awaitingSound = new();
 
     private DesktopHost(DesktopHostOptions options, DebugLog log)
@@ -196,7 +197,12 @@ public sealed partial class DesktopHost : IDisposable
                 _phases.Mark(3);
                 if (runtime.AwaitsFirstFrame)
                     continue;
-                if (!_inFlight && pacer.ShouldDraw(now))
+                // A turn that handled input leaves a due frame to the next turn, a millisecond
+                // later, so handling a press and recording the frame it changed never both fall
+                // between the same two polls.
+                var postpone = DrawnFrames > 0 && !_postponed && Input.Events.Count > 0 && !_inFlight && pacer.IsDue(now);
+                _postponed = postpone;
+                if (!postpone && !_inFlight && pacer.ShouldDraw(now))
                 {
                     FrameTicks++;
                     if (_options.ScreenshotPath is { } path && FrameTicks == _options.ScreenshotFrame)

@@ -60,7 +60,10 @@ internal sealed unsafe class InputWait
     /// virtual machine, elsewhere after a sleep ended late.</summary>
     public bool Spins { get; set; } = InVirtualMachine();
 
-    public void Wait(int milliseconds = 1)
+    /// <summary>Waits up to <paramref name="milliseconds"/>; a spun millisecond ends at
+    /// <paramref name="until"/> (a <see cref="Stopwatch"/> timestamp) when one is given, so that
+    /// polls keep a millisecond apart however long the turn's own work took.</summary>
+    public void Wait(int milliseconds = 1, long until = 0)
     {
         if (_fd < 0)
         {
@@ -71,7 +74,7 @@ internal sealed unsafe class InputWait
         var p = new PollFd { Fd = _fd, Events = PollIn };
         if (milliseconds == 1 && Spins)
         {
-            Spin(&p);
+            Spin(&p, until != 0 ? until : Stopwatch.GetTimestamp() + MillisecondTicks);
             return;
         }
 
@@ -104,11 +107,10 @@ internal sealed unsafe class InputWait
         }
     }
 
-    /// <summary>Spins for a millisecond or until the connection has something to read.</summary>
-    private static void Spin(PollFd* p)
+    /// <summary>Spins until <paramref name="until"/> or until the connection has something to read.</summary>
+    private static void Spin(PollFd* p, long until)
     {
-        var until = Stopwatch.GetTimestamp() + MillisecondTicks;
-        while (poll(p, 1, 0) == 0 && Stopwatch.GetTimestamp() < until)
+        while (Stopwatch.GetTimestamp() < until && poll(p, 1, 0) == 0)
             Thread.SpinWait(64);
     }
 

@@ -27,6 +27,9 @@ public sealed class FramePacer
         return true;
     }
 
+    /// <summary>True when a draw is due at <paramref name="now"/>; unlike <see cref="ShouldDraw"/> it marks nothing.</summary>
+    public bool IsDue(double now) => now >= _next;
+
     /// <summary>Makes the next draw due at once (after a sleep, whatever woke the loop shows).</summary>
     public void Reset() => _next = double.NegativeInfinity;
 
