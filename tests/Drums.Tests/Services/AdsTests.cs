@@ -55,7 +55,9 @@ public class AdsTests
         var b = BannerHost.Create();
         var painter = new RecordingPainter(new Vector2(1280, 720));
         new UiRenderer(b.Host.Runtime).Draw(painter);
-        Assert.DoesNotContain("The classic kit", painter.Texts);
+        // The file is read off the loop's thread and may already be in by now: a banner is
+        // drawn exactly when its view shows it.
+        Assert.Equal(b.View.IsShown, painter.Texts.Contains("The classic kit"));
 
         b.Settle();
         painter = new RecordingPainter(new Vector2(1280, 720));
