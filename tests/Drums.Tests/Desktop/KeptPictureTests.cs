@@ -23,7 +23,7 @@ public sealed class KeptPictureTests
 
     public KeptPictureTests(WindowFixture window) => _window = window;
 
-    public static TheoryData<string> Cases() => new() { "start menu, the pointer over a button", "kit, a piece struck", "kit with the lessons panel open, a piece struck", "kit, a lesson light on" };
+    public static TheoryData<string> Cases() => new() { "start menu, the pointer over a button", "kit, a piece struck", "kit with the lessons panel open, a piece struck", "kit, a lesson light on", "kit, every piece struck and faded out" };
 
     [XvfbTheory]
     [MemberData(nameof(Cases))]
@@ -58,6 +58,11 @@ public sealed class KeptPictureTests
         {
             app.Runtime.Find("UI/LIGHTS")!.Transform.GetChild(0).SceneObject.SetActive(true);
         }
+        else if (scene.Contains("every", StringComparison.Ordinal))
+        {
+            foreach (var piece in app.Runtime.FindComponents<PieceGraphic>().Where(p => p.SceneObject.ActiveInHierarchy))
+                piece.Strike();
+        }
         else
         {
             app.Runtime.FindComponents<PieceGraphic>().First(p => p.SceneObject.ActiveInHierarchy).Strike();
@@ -66,6 +71,15 @@ public sealed class KeptPictureTests
         app.StepFrames(1);
         host.DrawFrame(renderer.Draw);
         var share = host.LastRedrawnShare;
+        if (scene.Contains("faded", StringComparison.Ordinal))
+        {
+            // Every frame of the flashes drawn in parts, to their end.
+            for (var i = 0; i < 12; i++)
+            {
+                app.StepFrames(1);
+                host.DrawFrame(renderer.Draw);
+            }
+        }
         // A fading flash: the next frame differs from this one in its alpha only.
         app.StepFrames(2);
         host.DrawFrame(renderer.Draw);
@@ -84,7 +98,8 @@ public sealed class KeptPictureTests
         var direct = ReadBack();
         host.InvalidatePicture();
 
-        Assert.InRange(share, 1e-6, 0.5);
+        // Every piece struck changes most of the kit: its first frame may be drawn whole.
+        Assert.InRange(share, 1e-6, scene.Contains("every", StringComparison.Ordinal) ? 1 : 0.5);
         Assert.Equal(whole.Length, parts.Length);
         Assert.True(whole.SequenceEqual(parts), $"{Differing(whole, parts)} pixels differ between the frame redrawn in parts and the whole frame.");
         Assert.True(direct.SequenceEqual(whole), $"{Differing(direct, whole)} pixels differ between the whole frame and one drawn straight into the window.");
