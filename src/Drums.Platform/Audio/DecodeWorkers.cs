@@ -1,9 +1,10 @@
+using Drums.Platform.Loop;
 namespace Drums.Platform.Audio;
 
 /// <summary>
 /// A few background threads that decode sound files, so the loop's thread, which polls input
 /// about every millisecond, never spends the 5-20 ms a file takes. Jobs run in the order they
-/// were posted, several at once. The threads give way to the loop (<see cref="BackgroundThread"/>),
+/// were posted, several at once. The threads give way to the loop (<see cref="ThreadPlacement.Background"/>: nicer, and off the loop's processor),
 /// start when there is work and end after a few idle seconds, so a run that decodes nothing
 /// keeps none and a store left undisposed leaks none for long.
 /// </summary>
@@ -70,7 +71,7 @@ public sealed class DecodeWorkers : IDisposable
 
     private void Work()
     {
-        BackgroundThread.GiveWay();
+        ThreadPlacement.Background(ThreadPlacement.CurrentThread);
         while (true)
         {
             Action job;

@@ -1,3 +1,5 @@
+using Drums.Platform.Loop;
+
 namespace Drums.Platform.Desktop;
 
 /// <summary>

@@ -26,12 +26,11 @@ public sealed class LoopPhases
     private long _pollEnd;
     private TimeSpan _pauseAtPoll;
     private double _longest;
-    private readonly List<(double Gap, string Steps)> _slow = new();
+    private readonly List<(double Gap, double At, double[] Steps)> _slow = new();
 
     /// <summary>Gaps longer than <see cref="SlowGapSeconds"/> so far.</summary>
     public int SlowGaps { get; private set; }
 
-    private static readonly bool Debug = Environment.GetEnvironmentVariable("DRUMS_GAPS") == "1";
 
     /// <summary>Step <paramref name="step"/> ended now (or at <paramref name="at"/>, in <see cref="Stopwatch"/> ticks).</summary>
     public void Mark(int step, long at = 0)
@@ -71,10 +70,9 @@ public sealed class LoopPhases
                 }
 
                 _charged[top]++;
-                if (Debug)
-                    Console.Error.WriteLine($"slow gap {gap * 1000:F1} ms ending at {now} on cpu {System.Threading.Thread.GetCurrentProcessorId()}");
+                // Kept as numbers and told at the end: the loop's thread builds no text.
                 if (_slow.Count < 400)
-                    _slow.Add((gap, $"at {Stopwatch.GetElapsedTime(_born).TotalSeconds:F2} s: " + string.Join(" ", Enumerable.Range(0, _segment.Length).Where(i => _segment[i] > 0.0003).Select(i => $"{Name(i)} {_segment[i] * 1000:F1}"))));
+                    _slow.Add((gap, Stopwatch.GetElapsedTime(_born).TotalSeconds, (double[])_segment.Clone()));
             }
 
             if (gap > _longest)
@@ -100,8 +98,11 @@ public sealed class LoopPhases
         text.Append(" (longest step: ").Append(string.Join(", ", charged)).Append(')');
         text.Append(CultureInfo.InvariantCulture, $"; the longest, {_longest * 1000:F1} ms: ");
         text.Append(string.Join(", ", Enumerable.Range(0, _worst.Length).Where(i => _worst[i] > 0.00005).Select(i => $"{Name(i)} {_worst[i] * 1000:F1}")));
-        foreach (var (g, steps) in _slow.OrderByDescending(x => x.Gap).Take(12))
-            text.Append(CultureInfo.InvariantCulture, $" | {g * 1000:F1}: {steps}");
+        foreach (var (g, at, steps) in _slow.OrderByDescending(x => x.Gap).Take(12))
+        {
+            var named = Enumerable.Range(0, steps.Length).Where(i => steps[i] > 0.0003).Select(i => $"{Name(i)} {steps[i] * 1000:F1}");
+            text.Append(CultureInfo.InvariantCulture, $" | {g * 1000:F1}: at {at:F2} s: {string.Join(" ", named)}");
+        }
         return text.ToString();
     }
 

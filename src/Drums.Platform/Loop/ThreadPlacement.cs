@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Drums.Platform.Loop;
 
-namespace Drums.Platform.Desktop;
+namespace Drums.Platform.Loop;
 
 /// <summary>
 /// Keeps the loop's thread on a processor of its own: the loop is pinned to one processor, and
