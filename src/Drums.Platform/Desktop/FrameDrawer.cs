@@ -9,8 +9,9 @@ namespace Drums.Platform.Desktop;
 /// Takes a recorded frame to the window, on the thread that holds the GL context. Where the
 /// back buffer can be shown in parts (<see cref="Glx.CopySubBuffer"/>), it is never swapped and
 /// so keeps the picture: only the rectangles where graphics drew differently are cleared,
-/// redrawn with the calls that reach them (scissored, so every pixel comes out as a whole
-/// redraw would make it) and copied onto the window. A strike's flash so costs the redrawing of
+/// redrawn with the calls that reach them (scissored, and held to the rectangle's own samples by
+/// <see cref="StencilMask"/>, so every pixel inside and out comes out as a whole redraw would
+/// make it) and copied onto the window. A strike's flash so costs the redrawing of
 /// one piece. Elsewhere whole frames are drawn and swapped.
 /// </summary>
 internal sealed class FrameDrawer
@@ -112,10 +113,12 @@ internal sealed class FrameDrawer
             foreach (var r in _rects)
             {
                 _painter.PushClip(r.Min, r.Size);
+                StencilMask.Open();
                 // glClear keeps to the scissor: only this rectangle starts afresh.
                 Raylib.ClearBackground(_background);
                 var index = 0;
                 Recorder.Replay(_painter, r, ref index, long.MaxValue);
+                StencilMask.Close();
                 _painter.PopClip();
             }
         }

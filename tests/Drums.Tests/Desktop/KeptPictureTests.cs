@@ -8,6 +8,7 @@ using Drums.Platform.Desktop;
 using Drums.Platform.UI;
 using Drums.Tests.EndToEnd;
 using Raylib_cs;
+using Color = Drums.Platform.UI.Color;
 
 namespace Drums.Tests.Desktop;
 
@@ -110,6 +111,49 @@ public sealed class KeptPictureTests
         CustomMenu.instance = null;
     }
 
+    /// <summary>Shapes left of a changed box, reaching into it; the box redrawn alone must leave
+    /// every sample outside it as it was, the column beside its left edge too.</summary>
+    public static TheoryData<string> Neighbours() => new() { "translucent band", "translucent circle", "translucent line" };
+
+    [XvfbTheory]
+    [MemberData(nameof(Neighbours))]
+    public void A_box_redrawn_alone_leaves_its_neighbours_samples_alone(string neighbour)
+    {
+        var host = _window.Host!;
+        var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var band = new object();
+        var dot = new object();
+        var lit = false;
+        void Draw(IPainter p)
+        {
+            var groups = (IPaintGroups)p;
+            groups.BeginGroup(band);
+            var veil = new Color(240, 230, 200, 90);
+            if (neighbour.Contains("circle", StringComparison.Ordinal))
+                p.FillCircle(new Vector2(80, 60), 40.7f, veil);
+            else if (neighbour.Contains("line", StringComparison.Ordinal))
+                p.Line(new Vector2(60.2f, 40), new Vector2(160.5f, 75), 6, veil);
+            else
+                p.FillRect(new Vector2(40.6f, 30), new Vector2(90, 60), veil);
+            groups.BeginGroup(dot);
+            p.FillRect(new Vector2(110, 50), new Vector2(20, 20), lit ? new Color(250, 60, 40) : new Color(40, 60, 250));
+        }
+
+        host.InvalidatePicture();
+        host.DrawFrame(Draw);
+        lit = true;
+        host.DrawFrame(Draw);
+        var share = host.LastRedrawnShare;
+        var parts = ReadBack();
+        host.InvalidatePicture();
+        host.DrawFrame(Draw);
+        var whole = ReadBack();
+        host.InvalidatePicture();
+
+        Assert.InRange(share, 1e-6, 0.05);
+        Assert.True(whole.SequenceEqual(parts), $"{Differing(whole, parts)} pixels differ between the box redrawn alone and the whole frame.");
+    }
+
     private static void Click(HeadlessHost app, string path)
     {
         var target = app.Runtime.Find(path) ?? throw new InvalidOperationException($"No active object at {path}.");
@@ -120,21 +164,8 @@ public sealed class KeptPictureTests
         app.StepFrames(2);
     }
 
-    /// <summary>The window's back buffer, which the kept picture lives in.</summary>
-    private static unsafe byte[] ReadBack()
-    {
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            var bytes = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-            return bytes;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
+    /// <summary>The window's back buffer, which the kept picture lives in, as the window shows it.</summary>
+    private static byte[] ReadBack() => ShownPicture.Read();
 
     private static int Differing(byte[] a, byte[] b)
     {
