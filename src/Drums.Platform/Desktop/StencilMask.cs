@@ -41,11 +41,15 @@ internal static unsafe class StencilMask
         StencilMaskCall = (delegate* unmanaged<uint, void>)Export(gl, "glStencilMask");
     }
 
+    /// <summary>Off only for a benchmark that measures what the mask costs.</summary>
+    internal static bool Enabled { get; set; } = true;
+
     private static bool Available =>
-        EnableCall != null && DisableCall != null && ClearCall != null && ClearStencilCall != null
+        Enabled && EnableCall != null && DisableCall != null && ClearCall != null && ClearStencilCall != null
         && StencilFuncCall != null && StencilOpCall != null && StencilMaskCall != null;
 
-    /// <summary>Marks the samples inside the current scissor and keeps drawing to them.</summary>
+    /// <summary>Marks the samples inside the current scissor and keeps drawing to them. Every
+    /// other sample is unmarked: the first frame is drawn whole, and each part unmarks itself.</summary>
     public static void Open()
     {
         if (!Available)
