@@ -13,12 +13,14 @@ using Raylib_cs;
 namespace Drums.Bench;
 
 /// <summary>
-/// What a kit frame redrawn in parts costs the thread that draws it, with each part held to its
-/// own samples by a stencil mark beside the same frames drawn under the scissor alone: every
-/// piece of the classic kit struck in turn and its flash drawn to its end, on the manual clock so
-/// both draw the same frames, in alternating rounds so the machine's load falls on both alike.
-/// Wall and process CPU time a frame (the software renderer's own threads included), and the
-/// share of the screen copied, which the mark leaves as it was; then what one copy costs by its size.
+/// What a kit frame redrawn in parts costs: each part held to its own samples by a stencil mark
+/// beside the same frames drawn under the scissor alone (every piece of the classic kit struck in
+/// turn), and parts copied onto the window together beside each copied alone (two pieces, half
+/// the kit apart, struck at once); each flash drawn to its end, on the manual clock so both draw
+/// the same frames, in alternating rounds so the machine's load falls on both alike. Wall and
+/// process CPU time a frame (the software renderer's own threads included), the drawing thread's
+/// own CPU time, the share of the screen redrawn and the copies a frame; then what one copy costs
+/// by its size.
 /// Opens a window in this process: run it alone (dotnet run -c Release --project bench/Drums.Bench -- parts).
 /// </summary>
 public sealed class PartsBench : IBench
@@ -61,44 +63,8 @@ public sealed class PartsBench : IBench
             host.InvalidatePicture();
             host.DrawFrame(renderer.Draw);
             var pieces = app.Runtime.FindComponents<PieceGraphic>().Where(p => p.SceneObject.ActiveInHierarchy).ToList();
-            var results = new Dictionary<bool, List<(double Wall, double Cpu, double Own, double Share)>> { [true] = new(), [false] = new() };
-            // The first round warms the code and the driver up for both.
-            for (var round = 0; round <= Rounds; round++)
-            {
-                foreach (var masked in new[] { round % 2 == 0, round % 2 != 0 })
-                {
-                    StencilMask.Enabled = masked;
-                    foreach (var piece in pieces)
-                    {
-                        piece.Strike();
-                        for (var i = 0; i < 16; i++)
-                        {
-                            app.StepFrames(1);
-                            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-                            var own = ThreadCpuMs();
-                            var start = Stopwatch.GetTimestamp();
-                            host.DrawFrame(renderer.Draw);
-                            GlFrameSync.Finish();
-                            var wall = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                            if (round > 0 && host.LastRedrawnShare > 0)
-                                results[masked].Add((wall, (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds, ThreadCpuMs() - own, host.LastRedrawnShare));
-                        }
-                    }
-                }
-            }
-
-            StencilMask.Enabled = true;
-            string Describe(bool masked)
-            {
-                var r = results[masked];
-                return $"wall {Median(r.Select(f => f.Wall)):F2} ms median, {Percentile(r.Select(f => f.Wall), 0.95):F2} ms 95th; process CPU {r.Average(f => f.Cpu):F2} ms mean, the drawing thread's own {r.Average(f => f.Own):F2} ms; "
-                    + $"{r.Average(f => f.Share):P1} of the screen redrawn and copied";
-            }
-
-            var ratio = results[true].Average(f => f.Cpu) / results[false].Average(f => f.Cpu);
-            var ownRatio = results[true].Average(f => f.Own) / results[false].Average(f => f.Own);
-            Console.WriteLine($"kit frame redrawn in parts at {w}x{h} ({results[true].Count} frames each, every piece struck and faded, {Rounds} rounds): "
-                + $"held to its own samples {Describe(true)}; under the scissor alone {Describe(false)}; process CPU ratio {ratio:F2}, drawing thread's {ownRatio:F2}");
+            Compare(host, app, renderer, pieces, w, h, "held to its own samples", "under the scissor alone", on => StencilMask.Enabled = on, together: 1);
+            Compare(host, app, renderer, pieces, w, h, "parts that fit in a band copied together", "each part copied alone", on => FrameDrawer.JoinCopies = on, together: 2);
             Console.WriteLine($"one copy onto the window at {w}x{h}, process CPU (wall): a 1x1 rectangle {Copy(1, 1)}; a band of 100 rows {Copy(w, 100)}; the whole window {Copy(w, h)}");
             app.Runtime.LoadScene("Start-menu");
             app.StepFrames(1);
@@ -108,6 +74,51 @@ public sealed class PartsBench : IBench
         {
             host.Dispose();
         }
+    }
+
+    /// <summary>The same frames drawn with <paramref name="set"/> on and off, in alternating rounds;
+    /// <paramref name="together"/> pieces, half the kit apart, are struck at once.</summary>
+    private static void Compare(DesktopHost host, HeadlessHost app, UiRenderer renderer, List<PieceGraphic> pieces, int w, int h, string on, string off, Action<bool> set, int together)
+    {
+        var results = new Dictionary<bool, List<(double Wall, double Cpu, double Own, double Share, int Copies)>> { [true] = new(), [false] = new() };
+        // The first round warms the code and the driver up for both.
+        for (var round = 0; round <= Rounds; round++)
+        {
+            foreach (var enabled in new[] { round % 2 == 0, round % 2 != 0 })
+            {
+                set(enabled);
+                for (var p = 0; p < pieces.Count; p++)
+                {
+                    for (var t = 0; t < together; t++)
+                        pieces[(p + t * pieces.Count / together) % pieces.Count].Strike();
+                    for (var i = 0; i < 16; i++)
+                    {
+                        app.StepFrames(1);
+                        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+                        var own = ThreadCpuMs();
+                        var start = Stopwatch.GetTimestamp();
+                        host.DrawFrame(renderer.Draw);
+                        GlFrameSync.Finish();
+                        var wall = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                        if (round > 0 && host.LastRedrawnShare > 0)
+                            results[enabled].Add((wall, (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds, ThreadCpuMs() - own, host.LastRedrawnShare, host.LastCopies));
+                    }
+                }
+            }
+        }
+
+        set(true);
+        string Describe(bool enabled)
+        {
+            var r = results[enabled];
+            return $"wall {Median(r.Select(f => f.Wall)):F2} ms median, {Percentile(r.Select(f => f.Wall), 0.95):F2} ms 95th; process CPU {r.Average(f => f.Cpu):F2} ms mean, the drawing thread's own {r.Average(f => f.Own):F2} ms; "
+                + $"{r.Average(f => f.Share):P1} of the screen redrawn, in {r.Average(f => f.Copies):F2} copies a frame";
+        }
+
+        var ratio = results[true].Average(f => f.Cpu) / results[false].Average(f => f.Cpu);
+        var ownRatio = results[true].Average(f => f.Own) / results[false].Average(f => f.Own);
+        Console.WriteLine($"kit frame redrawn in parts at {w}x{h}, {(together == 1 ? "one piece" : together + " pieces")} struck at a time and faded ({results[true].Count} frames each, {Rounds} rounds): "
+            + $"{on} {Describe(true)}; {off} {Describe(false)}; process CPU ratio {ratio:F2}, drawing thread's {ownRatio:F2}");
     }
 
     /// <summary>What copying a rectangle costs: each copy makes the driver resolve the whole

@@ -46,6 +46,12 @@ internal sealed class FrameDrawer
     /// <summary>Share of the screen the last drawn frame redrew (0 when it was only shown again).</summary>
     public double LastShare { get; private set; }
 
+    /// <summary>Off only for a benchmark that measures what copying parts together saves.</summary>
+    internal static bool JoinCopies { get; set; } = true;
+
+    /// <summary>Copies onto the window the last frame made.</summary>
+    public int LastCopies { get; private set; }
+
     /// <summary>The rectangles (y-up pixels) the last frame redrew.</summary>
     public IReadOnlyList<Rect> Rects => _rects;
 
@@ -61,6 +67,7 @@ internal sealed class FrameDrawer
         var whole = new Rect(Vector2.Zero, size);
         _rects.Clear();
         _boxes.Clear();
+        LastCopies = 0;
         if (_parts != true)
         {
             if (!force && Recorder.SameAsKept())
@@ -84,6 +91,7 @@ internal sealed class FrameDrawer
             // in one piece: each copy makes the driver resolve the whole multisampled buffer, so
             // bands would cost an idle window a dozen resolves where one will do.
             LastShare = 0;
+            LastCopies = 1;
             Glx.CopySubBuffer(0, 0, (int)size.X, (int)size.Y);
             return true;
         }
@@ -127,8 +135,21 @@ internal sealed class FrameDrawer
         Rlgl.DrawRenderBatchActive();
         if (_parts == true)
         {
+            // Each copy makes the driver resolve the whole multisampled buffer first, whatever its
+            // size, so parts that fit in one band together go in one copy: the pixels between
+            // them already show what the back buffer holds.
+            var union = _rects[0];
             foreach (var r in _rects)
-                CopyInBands(r);
+                union = Rect.FromMinMax(Vector2.Min(union.Min, r.Min), Vector2.Max(union.Max, r.Max));
+            if (JoinCopies && _rects.Count > 1 && union.Width * union.Height <= BandPixels)
+            {
+                CopyInBands(union);
+            }
+            else
+            {
+                foreach (var r in _rects)
+                    CopyInBands(r);
+            }
         }
         else
         {
@@ -145,12 +166,15 @@ internal sealed class FrameDrawer
     /// connection (which the loop's thread polls input through) until the server has taken
     /// it, so a large one is cut up to let polls in between.
     /// </summary>
-    private static void CopyInBands(Rect r)
+    private void CopyInBands(Rect r)
     {
         var (x, y, w, h) = ((int)r.Min.X, (int)r.Min.Y, (int)r.Width, (int)r.Height);
         var rows = Math.Max(1, BandPixels / Math.Max(1, w));
         for (var top = 0; top < h; top += rows)
+        {
             Glx.CopySubBuffer(x, y + top, w, Math.Min(rows, h - top));
+            LastCopies++;
+        }
     }
 
     /// <summary>raylib sets the viewport when the window is resized, from the thread that polls
