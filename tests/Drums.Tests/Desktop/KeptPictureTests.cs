@@ -154,6 +154,47 @@ public sealed class KeptPictureTests
         Assert.True(whole.SequenceEqual(parts), $"{Differing(whole, parts)} pixels differ between the box redrawn alone and the whole frame.");
     }
 
+    /// <summary>A shape that changes inside a clip with fractional edges (a list's row under its
+    /// scroll area), on the clip's left or right: redrawn alone, it must reach the pixels it
+    /// reaches drawn whole, no more and no fewer. Drawn whole, the left edge lets it reach half
+    /// the samples of the column beside the clip, so that column changes with it.</summary>
+    [XvfbTheory]
+    [InlineData(100f, 80f)]
+    [InlineData(100.4f, 80f)]
+    [InlineData(100.4f, 150f)]
+    public void A_shape_clipped_where_it_crosses_a_clip_edge_is_redrawn_as_drawn_whole(float clipLeft, float rowLeft)
+    {
+        var host = _window.Host!;
+        var list = new object();
+        var row = new object();
+        var lit = false;
+        void Draw(IPainter p)
+        {
+            var groups = (IPaintGroups)p;
+            groups.BeginGroup(list);
+            p.FillRect(new Vector2(60, 20), new Vector2(120, 100), new Color(40, 44, 60));
+            p.PushClip(new Vector2(clipLeft, 30), new Vector2(60, 80));
+            groups.BeginGroup(row);
+            p.FillRect(new Vector2(rowLeft, 50), new Vector2(70, 20), lit ? new Color(250, 200, 40) : new Color(40, 120, 250));
+            groups.BeginGroup(host);
+            p.PopClip();
+        }
+
+        host.InvalidatePicture();
+        host.DrawFrame(Draw);
+        lit = true;
+        host.DrawFrame(Draw);
+        var share = host.LastRedrawnShare;
+        var parts = ReadBack();
+        host.InvalidatePicture();
+        host.DrawFrame(Draw);
+        var whole = ReadBack();
+        host.InvalidatePicture();
+
+        Assert.InRange(share, 1e-6, 0.05);
+        Assert.True(whole.SequenceEqual(parts), $"{Differing(whole, parts)} pixels differ between the row redrawn alone and the whole frame, in {Where(whole, parts)}.");
+    }
+
     private static void Click(HeadlessHost app, string path)
     {
         var target = app.Runtime.Find(path) ?? throw new InvalidOperationException($"No active object at {path}.");
@@ -166,6 +207,23 @@ public sealed class KeptPictureTests
 
     /// <summary>The window's back buffer, which the kept picture lives in, as the window shows it.</summary>
     private static byte[] ReadBack() => ShownPicture.Read();
+
+    private static string Where(byte[] a, byte[] b)
+    {
+        var w = Raylib.GetRenderWidth();
+        var cols = new SortedSet<int>();
+        var rows = new SortedSet<int>();
+        for (var i = 0; i + 3 < Math.Min(a.Length, b.Length); i += 4)
+        {
+            if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2])
+            {
+                cols.Add(i / 4 % w);
+                rows.Add(i / 4 / w);
+            }
+        }
+
+        return cols.Count == 0 ? "nowhere" : $"columns {string.Join(",", cols.Take(8))}, rows {rows.Min}-{rows.Max}";
+    }
 
     private static int Differing(byte[] a, byte[] b)
     {
