@@ -119,12 +119,9 @@ public sealed class KeptPictureTests
     [MemberData(nameof(Neighbours))]
     public void A_box_redrawn_alone_leaves_its_neighbours_samples_alone(string neighbour)
     {
-        var host = _window.Host!;
-        var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var band = new object();
         var dot = new object();
-        var lit = false;
-        void Draw(IPainter p)
+        AssertRedrawnAloneAsWhole((p, lit) =>
         {
             var groups = (IPaintGroups)p;
             groups.BeginGroup(band);
@@ -137,21 +134,7 @@ public sealed class KeptPictureTests
                 p.FillRect(new Vector2(40.6f, 30), new Vector2(90, 60), veil);
             groups.BeginGroup(dot);
             p.FillRect(new Vector2(110, 50), new Vector2(20, 20), lit ? new Color(250, 60, 40) : new Color(40, 60, 250));
-        }
-
-        host.InvalidatePicture();
-        host.DrawFrame(Draw);
-        lit = true;
-        host.DrawFrame(Draw);
-        var share = host.LastRedrawnShare;
-        var parts = ReadBack();
-        host.InvalidatePicture();
-        host.DrawFrame(Draw);
-        var whole = ReadBack();
-        host.InvalidatePicture();
-
-        Assert.InRange(share, 1e-6, 0.05);
-        Assert.True(whole.SequenceEqual(parts), $"{Differing(whole, parts)} pixels differ between the box redrawn alone and the whole frame.");
+        });
     }
 
     /// <summary>A shape that changes inside a clip with fractional edges (a list's row under its
@@ -164,11 +147,10 @@ public sealed class KeptPictureTests
     [InlineData(100.4f, 150f)]
     public void A_shape_clipped_where_it_crosses_a_clip_edge_is_redrawn_as_drawn_whole(float clipLeft, float rowLeft)
     {
-        var host = _window.Host!;
         var list = new object();
         var row = new object();
-        var lit = false;
-        void Draw(IPainter p)
+        var after = new object();
+        AssertRedrawnAloneAsWhole((p, lit) =>
         {
             var groups = (IPaintGroups)p;
             groups.BeginGroup(list);
@@ -176,10 +158,18 @@ public sealed class KeptPictureTests
             p.PushClip(new Vector2(clipLeft, 30), new Vector2(60, 80));
             groups.BeginGroup(row);
             p.FillRect(new Vector2(rowLeft, 50), new Vector2(70, 20), lit ? new Color(250, 200, 40) : new Color(40, 120, 250));
-            groups.BeginGroup(host);
+            groups.BeginGroup(after);
             p.PopClip();
-        }
+        });
+    }
 
+    /// <summary>Draws a small frame whole, then lit, which redraws only the lit part, and
+    /// compares what the window then holds with the lit frame drawn whole.</summary>
+    private void AssertRedrawnAloneAsWhole(Action<IPainter, bool> draw)
+    {
+        var host = _window.Host!;
+        var lit = false;
+        void Draw(IPainter p) => draw(p, lit);
         host.InvalidatePicture();
         host.DrawFrame(Draw);
         lit = true;
@@ -192,7 +182,7 @@ public sealed class KeptPictureTests
         host.InvalidatePicture();
 
         Assert.InRange(share, 1e-6, 0.05);
-        Assert.True(whole.SequenceEqual(parts), $"{Differing(whole, parts)} pixels differ between the row redrawn alone and the whole frame, in {Where(whole, parts)}.");
+        Assert.True(whole.SequenceEqual(parts), $"{Differing(whole, parts)} pixels differ between the part redrawn alone and the whole frame, in {Where(whole, parts)}.");
     }
 
     private static void Click(HeadlessHost app, string path)
