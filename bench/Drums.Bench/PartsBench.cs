@@ -20,7 +20,7 @@ namespace Drums.Bench;
 /// the same frames, in alternating rounds so the machine's load falls on both alike. Wall and
 /// process CPU time a frame (the software renderer's own threads included), the drawing thread's
 /// own CPU time, the share of the screen redrawn and the copies a frame; then what one copy costs
-/// by its size.
+/// by its size, from the multisampled window and from one without multisampling.
 /// Opens a window in this process: run it alone (dotnet run -c Release --project bench/Drums.Bench -- parts).
 /// </summary>
 public sealed class PartsBench : IBench
@@ -43,6 +43,34 @@ public sealed class PartsBench : IBench
             if (setenv("DISPLAY", x.Display, 1) != 0)
                 return;
             Measure(w, h);
+        }
+
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
+        {
+            // A display of its own: raylib opens no second window on the display its last one closed on.
+            using var x = XvfbServer.Start(w, h);
+            if (setenv("DISPLAY", x.Display, 1) != 0)
+                return;
+            CopyWithoutMultisampling(w, h);
+        }
+    }
+
+    /// <summary>The same copies from a window without multisampling, which has nothing to resolve:
+    /// how much of a copy's cost the multisampled buffer's resolve is.</summary>
+    private static void CopyWithoutMultisampling(int w, int h)
+    {
+        var (log, _) = DebugLog.InMemory();
+        var host = DesktopHost.Open(new DesktopHostOptions { Width = w, Height = h, Msaa = false }, log);
+        try
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(18, 20, 28, 255));
+            Rlgl.DrawRenderBatchActive();
+            Console.WriteLine($"one copy onto a window without multisampling at {w}x{h}, process CPU (wall): a 1x1 rectangle {Copy(1, 1)}; a band of 100 rows {Copy(w, 100)}; the whole window {Copy(w, h)}");
+        }
+        finally
+        {
+            host.Dispose();
         }
     }
 
@@ -121,8 +149,7 @@ public sealed class PartsBench : IBench
             + $"{on} {Describe(true)}; {off} {Describe(false)}; process CPU ratio {ratio:F2}, drawing thread's {ownRatio:F2}");
     }
 
-    /// <summary>What copying a rectangle costs: each copy makes the driver resolve the whole
-    /// multisampled buffer first, whatever the rectangle's size.</summary>
+    /// <summary>What copying a rectangle onto the window costs, the driver's flush included.</summary>
     private static string Copy(int w, int h)
     {
         const int copies = 40;

@@ -88,8 +88,8 @@ internal sealed class FrameDrawer
             if (!force)
                 return false;
             // Nothing changed: the back buffer still holds the picture, it is only copied again,
-            // in one piece: each copy makes the driver resolve the whole multisampled buffer, so
-            // bands would cost an idle window a dozen resolves where one will do.
+            // in one piece: any copy costs the driver about as much as one of the whole window, so
+            // bands would cost an idle window a dozen of those where one will do.
             LastShare = 0;
             LastCopies = 1;
             Glx.CopySubBuffer(0, 0, (int)size.X, (int)size.Y);
@@ -135,9 +135,9 @@ internal sealed class FrameDrawer
         Rlgl.DrawRenderBatchActive();
         if (_parts == true)
         {
-            // Each copy makes the driver resolve the whole multisampled buffer first, whatever its
-            // size, so parts that fit in one band together go in one copy: the pixels between
-            // them already show what the back buffer holds.
+            // A copy costs the software renderer about as much for one pixel as for the whole
+            // window (bench 'parts'), so parts that fit in one band together go in one copy: the
+            // pixels between them already show what the back buffer holds.
             var union = _rects[0];
             foreach (var r in _rects)
                 union = Rect.FromMinMax(Vector2.Min(union.Min, r.Min), Vector2.Max(union.Max, r.Max));
