@@ -95,7 +95,7 @@ public class CodeWarmupTests
         var before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         var sum = WarmupFixture.Walk();
         var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before;
-        Assert.Equal(11, sum);
+        Assert.Equal(14, sum);
         Assert.Equal(0, compiled);
     }
 
@@ -163,6 +163,11 @@ internal static class WarmupFixture
             var total = 0;
             foreach (var edge in list)
                 total += edge.At;
+            // Reached only through interfaces: the indexer of a read-only view, AddRange's CopyTo.
+            IReadOnlyList<Edge> view = list;
+            var copy = new List<Edge>();
+            copy.AddRange(list);
+            total += view[0].At + copy.Count;
             var pairs = new List<(long, long)> { (1, 2) };
             total += (int)pairs[0].Item1;
             pairs.RemoveAt(0);
