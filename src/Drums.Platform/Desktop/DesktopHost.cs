@@ -319,6 +319,8 @@ public sealed partial class DesktopHost : IDisposable
 
     internal double LastRedrawnShare => _drawer.LastShare;
 
+    internal int LastCopies => _drawer.LastCopies;
+
     /// <summary>Forgets the picture on screen, so the next frame is drawn whole.</summary>
     internal void InvalidatePicture() => _drawer.Recorder.Invalidate();
 

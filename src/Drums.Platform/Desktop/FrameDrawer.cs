@@ -9,8 +9,9 @@ namespace Drums.Platform.Desktop;
 /// Takes a recorded frame to the window, on the thread that holds the GL context. Where the
 /// back buffer can be shown in parts (<see cref="Glx.CopySubBuffer"/>), it is never swapped and
 /// so keeps the picture: only the rectangles where graphics drew differently are cleared,
-/// redrawn with the calls that reach them (scissored, so every pixel comes out as a whole
-/// redraw would make it) and copied onto the window. A strike's flash so costs the redrawing of
+/// redrawn with the calls that reach them (scissored, and held to the rectangle's own samples by
+/// <see cref="StencilMask"/>, so every pixel inside and out comes out as a whole redraw would
+/// make it) and copied onto the window. A strike's flash so costs the redrawing of
 /// one piece. Elsewhere whole frames are drawn and swapped.
 /// </summary>
 internal sealed class FrameDrawer
@@ -45,6 +46,12 @@ internal sealed class FrameDrawer
     /// <summary>Share of the screen the last drawn frame redrew (0 when it was only shown again).</summary>
     public double LastShare { get; private set; }
 
+    /// <summary>Off only for a benchmark that measures what copying parts together saves.</summary>
+    internal static bool JoinCopies { get; set; } = true;
+
+    /// <summary>Copies onto the window the last frame made.</summary>
+    public int LastCopies { get; private set; }
+
     /// <summary>The rectangles (y-up pixels) the last frame redrew.</summary>
     public IReadOnlyList<Rect> Rects => _rects;
 
@@ -60,6 +67,7 @@ internal sealed class FrameDrawer
         var whole = new Rect(Vector2.Zero, size);
         _rects.Clear();
         _boxes.Clear();
+        LastCopies = 0;
         if (_parts != true)
         {
             if (!force && Recorder.SameAsKept())
@@ -80,9 +88,10 @@ internal sealed class FrameDrawer
             if (!force)
                 return false;
             // Nothing changed: the back buffer still holds the picture, it is only copied again,
-            // in one piece: each copy makes the driver resolve the whole multisampled buffer, so
-            // bands would cost an idle window a dozen resolves where one will do.
+            // in one piece: any copy costs the driver about as much as one of the whole window, so
+            // bands would cost an idle window a dozen of those where one will do.
             LastShare = 0;
+            LastCopies = 1;
             Glx.CopySubBuffer(0, 0, (int)size.X, (int)size.Y);
             return true;
         }
@@ -112,10 +121,12 @@ internal sealed class FrameDrawer
             foreach (var r in _rects)
             {
                 _painter.PushClip(r.Min, r.Size);
+                StencilMask.Open();
                 // glClear keeps to the scissor: only this rectangle starts afresh.
                 Raylib.ClearBackground(_background);
                 var index = 0;
                 Recorder.Replay(_painter, r, ref index, long.MaxValue);
+                StencilMask.Close();
                 _painter.PopClip();
             }
         }
@@ -124,8 +135,21 @@ internal sealed class FrameDrawer
         Rlgl.DrawRenderBatchActive();
         if (_parts == true)
         {
+            // A copy costs the software renderer about as much for one pixel as for the whole
+            // window (bench 'parts'), so parts that fit in one band together go in one copy: the
+            // pixels between them already show what the back buffer holds.
+            var union = _rects[0];
             foreach (var r in _rects)
-                CopyInBands(r);
+                union = Rect.FromMinMax(Vector2.Min(union.Min, r.Min), Vector2.Max(union.Max, r.Max));
+            if (JoinCopies && _rects.Count > 1 && union.Width * union.Height <= BandPixels)
+            {
+                CopyInBands(union);
+            }
+            else
+            {
+                foreach (var r in _rects)
+                    CopyInBands(r);
+            }
         }
         else
         {
@@ -142,12 +166,15 @@ internal sealed class FrameDrawer
     /// connection (which the loop's thread polls input through) until the server has taken
     /// it, so a large one is cut up to let polls in between.
     /// </summary>
-    private static void CopyInBands(Rect r)
+    private void CopyInBands(Rect r)
     {
         var (x, y, w, h) = ((int)r.Min.X, (int)r.Min.Y, (int)r.Width, (int)r.Height);
         var rows = Math.Max(1, BandPixels / Math.Max(1, w));
         for (var top = 0; top < h; top += rows)
+        {
             Glx.CopySubBuffer(x, y + top, w, Math.Min(rows, h - top));
+            LastCopies++;
+        }
     }
 
     /// <summary>raylib sets the viewport when the window is resized, from the thread that polls

@@ -9,7 +9,11 @@ namespace Drums.Platform.Desktop;
 /// </summary>
 internal static unsafe class GlFrameSync
 {
-    private static readonly delegate* unmanaged<void> FinishAll = (delegate* unmanaged<void>)Export("glFinish");
+    /// <summary>The system's GL library; zero where none was found.</summary>
+    internal static readonly IntPtr Library = Load();
+
+    private static readonly delegate* unmanaged<void> FinishAll =
+        Library != IntPtr.Zero && NativeLibrary.TryGetExport(Library, "glFinish", out var finish) ? (delegate* unmanaged<void>)finish : null;
 
     /// <summary>Waits until the driver has done everything submitted.</summary>
     public static void Finish()
@@ -18,15 +22,15 @@ internal static unsafe class GlFrameSync
             FinishAll();
     }
 
-    private static IntPtr Export(string name)
+    private static IntPtr Load()
     {
         string[] libraries = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
             : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
             : new[] { "libGL.so.1", "libGL.so" };
         foreach (var library in libraries)
         {
-            if (NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, name, out var address))
-                return address;
+            if (NativeLibrary.TryLoad(library, out var handle))
+                return handle;
         }
 
         return IntPtr.Zero;

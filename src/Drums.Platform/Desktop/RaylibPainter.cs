@@ -130,7 +130,10 @@ public sealed class RaylibPainter : IPainter, IDisposable
 
     public void PushClip(Vector2 min, Vector2 size)
     {
-        var rect = ToRect(min, size);
+        // Each clip is rounded to the scissor's whole pixels before it meets the one around it:
+        // rounded after, a clip cut by a part of the frame being redrawn could round to a pixel
+        // more than the same clip drawn whole.
+        var rect = Whole(ToRect(min, size));
         if (_clips.Count > 0)
             rect = Intersect(rect, _clips.Peek());
         _clips.Push(rect);
@@ -229,8 +232,10 @@ public sealed class RaylibPainter : IPainter, IDisposable
         return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
+    private static Rectangle Whole(Rectangle r) => new(MathF.Floor(r.X), MathF.Floor(r.Y), MathF.Ceiling(r.Width), MathF.Ceiling(r.Height));
+
     private static void Scissor(Rectangle r) =>
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
 
     private static RColor C(UColor c) => new(c.R, c.G, c.B, c.A);
 }

@@ -102,6 +102,11 @@ internal sealed class FrameRecorder : IPainter, IPaintGroups
     private Frame _kept = new();
     private Rect _clip;
 
+    /// <summary>Where a call under the clip can reach: the clip, and under a pushed clip what the
+    /// window's scissor makes of it, rounded outwards to whole pixels and, on the left, the half
+    /// of the column beside it that multisampled drawing reaches past a scissor's left edge.</summary>
+    private Rect _reach;
+
     public FrameRecorder(Func<string, float, Vector2> measure) => _measure = measure;
 
     public Vector2 ScreenSize => _frame.Size;
@@ -113,6 +118,7 @@ internal sealed class FrameRecorder : IPainter, IPaintGroups
         _frame.Clear(size);
         _clips.Clear();
         _clip = new Rect(Vector2.Zero, size);
+        _reach = _clip;
         StartGroup(null);
     }
 
@@ -302,6 +308,7 @@ internal sealed class FrameRecorder : IPainter, IPaintGroups
     {
         _clips.Push(_clip);
         _clip = Intersect(_clip, new Rect(min, size));
+        _reach = Reach(_clip);
         Add(Kind.PushClip, min, size, 0, 0, default, default, default);
     }
 
@@ -309,8 +316,12 @@ internal sealed class FrameRecorder : IPainter, IPaintGroups
     {
         if (_clips.Count > 0)
             _clip = _clips.Pop();
+        _reach = _clips.Count > 0 ? Reach(_clip) : _clip;
         Add(Kind.PopClip, default, default, 0, 0, default, default, default);
     }
+
+    private static Rect Reach(Rect clip) =>
+        clip.Width > 0 && clip.Height > 0 ? Rect.FromMinMax(clip.Min - new Vector2(2, 1), clip.Max + new Vector2(1, 1)) : clip;
 
     private static Rect Box(Vector2 min, Vector2 size, float grow)
     {
@@ -340,7 +351,7 @@ internal sealed class FrameRecorder : IPainter, IPaintGroups
         call.C = c;
         call.D = d;
         call.Count = count;
-        call.Box = kind is Kind.PushClip or Kind.PopClip ? default : Intersect(box, _clip);
+        call.Box = kind is Kind.PushClip or Kind.PopClip ? default : Intersect(box, _reach);
         frame.Texts[n] = text;
         frame.Starts[n] = start;
         frame.Count = n + 1;

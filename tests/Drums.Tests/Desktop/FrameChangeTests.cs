@@ -238,4 +238,43 @@ public sealed class FrameChangeTests
             Assert.True(Holds(box, extent), $"{box} does not hold {extent}");
         }
     }
+
+    /// <summary>A row that changes under a clip it overflows (a list's row under its scroll area):
+    /// the pixels redrawn for it must hold every pixel the window's scissor lets it reach, the
+    /// clip rounded outwards to whole pixels, and the column left of the scissor, half of whose
+    /// samples multisampled drawing reaches; and no more than a pixel or two beyond.</summary>
+    [Theory]
+    [InlineData(100f, 30f, 60f, 80f)]
+    [InlineData(100.4f, 30.5f, 60f, 80f)]
+    [InlineData(100.6f, 29.7f, 59.5f, 80.6f)]
+    [InlineData(99.5f, 30.2f, 60.6f, 79.9f)]
+    public void A_clipped_row_redraws_all_the_scissor_reaches_and_the_column_left_of_it(float x, float y, float w, float h)
+    {
+        var row = new object();
+        var lit = false;
+        void Draw(FrameRecorder r)
+        {
+            r.BeginGroup(row);
+            r.PushClip(new Vector2(x, y), new Vector2(w, h));
+            r.FillRect(new Vector2(x - 30, y - 30), new Vector2(w + 60, h + 60), lit ? Color.White : Color.Black);
+            r.PopClip();
+        }
+
+        var boxes = Changes(Draw, r =>
+        {
+            lit = true;
+            Draw(r);
+        })!;
+        var rects = new List<Rect>();
+        DirtyRegion.Snap(boxes, Screen, rects);
+
+        // The scissor rounds the clip in the window's rows, which run down from the top.
+        var left = MathF.Floor(x);
+        var top = MathF.Floor(Screen.Y - (y + h));
+        var scissor = Rect.FromMinMax(new Vector2(left, Screen.Y - (top + MathF.Ceiling(h))), new Vector2(left + MathF.Ceiling(w), Screen.Y - top));
+        var reached = Rect.FromMinMax(scissor.Min - new Vector2(1, 0), scissor.Max);
+        var redrawn = Assert.Single(rects);
+        Assert.True(Holds(redrawn, reached), $"{redrawn} does not hold {reached}");
+        Assert.True(Holds(Rect.FromMinMax(reached.Min - new Vector2(2), reached.Max + new Vector2(2)), redrawn), $"{redrawn} reaches well past {reached}");
+    }
 }

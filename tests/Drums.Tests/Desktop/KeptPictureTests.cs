@@ -8,6 +8,7 @@ using Drums.Platform.Desktop;
 using Drums.Platform.UI;
 using Drums.Tests.EndToEnd;
 using Raylib_cs;
+using Color = Drums.Platform.UI.Color;
 
 namespace Drums.Tests.Desktop;
 
@@ -110,6 +111,80 @@ public sealed class KeptPictureTests
         CustomMenu.instance = null;
     }
 
+    /// <summary>Shapes left of a changed box, reaching into it; the box redrawn alone must leave
+    /// every sample outside it as it was, the column beside its left edge too.</summary>
+    public static TheoryData<string> Neighbours() => new() { "translucent band", "translucent circle", "translucent line" };
+
+    [XvfbTheory]
+    [MemberData(nameof(Neighbours))]
+    public void A_box_redrawn_alone_leaves_its_neighbours_samples_alone(string neighbour)
+    {
+        var band = new object();
+        var dot = new object();
+        AssertRedrawnAloneAsWhole((p, lit) =>
+        {
+            var groups = (IPaintGroups)p;
+            groups.BeginGroup(band);
+            var veil = new Color(240, 230, 200, 90);
+            if (neighbour.Contains("circle", StringComparison.Ordinal))
+                p.FillCircle(new Vector2(80, 60), 40.7f, veil);
+            else if (neighbour.Contains("line", StringComparison.Ordinal))
+                p.Line(new Vector2(60.2f, 40), new Vector2(160.5f, 75), 6, veil);
+            else
+                p.FillRect(new Vector2(40.6f, 30), new Vector2(90, 60), veil);
+            groups.BeginGroup(dot);
+            p.FillRect(new Vector2(110, 50), new Vector2(20, 20), lit ? new Color(250, 60, 40) : new Color(40, 60, 250));
+        });
+    }
+
+    /// <summary>A shape that changes inside a clip with fractional edges (a list's row under its
+    /// scroll area), on the clip's left or right: redrawn alone, it must reach the pixels it
+    /// reaches drawn whole, no more and no fewer. Drawn whole, the left edge lets it reach half
+    /// the samples of the column beside the clip, so that column changes with it.</summary>
+    [XvfbTheory]
+    [InlineData(100f, 80f)]
+    [InlineData(100.4f, 80f)]
+    [InlineData(100.4f, 150f)]
+    public void A_shape_clipped_where_it_crosses_a_clip_edge_is_redrawn_as_drawn_whole(float clipLeft, float rowLeft)
+    {
+        var list = new object();
+        var row = new object();
+        var after = new object();
+        AssertRedrawnAloneAsWhole((p, lit) =>
+        {
+            var groups = (IPaintGroups)p;
+            groups.BeginGroup(list);
+            p.FillRect(new Vector2(60, 20), new Vector2(120, 100), new Color(40, 44, 60));
+            p.PushClip(new Vector2(clipLeft, 30), new Vector2(60, 80));
+            groups.BeginGroup(row);
+            p.FillRect(new Vector2(rowLeft, 50), new Vector2(70, 20), lit ? new Color(250, 200, 40) : new Color(40, 120, 250));
+            groups.BeginGroup(after);
+            p.PopClip();
+        });
+    }
+
+    /// <summary>Draws a small frame whole, then lit, which redraws only the lit part, and
+    /// compares what the window then holds with the lit frame drawn whole.</summary>
+    private void AssertRedrawnAloneAsWhole(Action<IPainter, bool> draw)
+    {
+        var host = _window.Host!;
+        var lit = false;
+        void Draw(IPainter p) => draw(p, lit);
+        host.InvalidatePicture();
+        host.DrawFrame(Draw);
+        lit = true;
+        host.DrawFrame(Draw);
+        var share = host.LastRedrawnShare;
+        var parts = ReadBack();
+        host.InvalidatePicture();
+        host.DrawFrame(Draw);
+        var whole = ReadBack();
+        host.InvalidatePicture();
+
+        Assert.InRange(share, 1e-6, 0.05);
+        Assert.True(whole.SequenceEqual(parts), $"{Differing(whole, parts)} pixels differ between the part redrawn alone and the whole frame, in {Where(whole, parts)}.");
+    }
+
     private static void Click(HeadlessHost app, string path)
     {
         var target = app.Runtime.Find(path) ?? throw new InvalidOperationException($"No active object at {path}.");
@@ -120,20 +195,24 @@ public sealed class KeptPictureTests
         app.StepFrames(2);
     }
 
-    /// <summary>The window's back buffer, which the kept picture lives in.</summary>
-    private static unsafe byte[] ReadBack()
+    /// <summary>The window's back buffer, which the kept picture lives in, as the window shows it.</summary>
+    private static byte[] ReadBack() => ShownPicture.Read();
+
+    private static string Where(byte[] a, byte[] b)
     {
-        var image = Raylib.LoadImageFromScreen();
-        try
+        var w = Raylib.GetRenderWidth();
+        var cols = new SortedSet<int>();
+        var rows = new SortedSet<int>();
+        for (var i = 0; i + 3 < Math.Min(a.Length, b.Length); i += 4)
         {
-            var bytes = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-            return bytes;
+            if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2])
+            {
+                cols.Add(i / 4 % w);
+                rows.Add(i / 4 / w);
+            }
         }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+
+        return cols.Count == 0 ? "nowhere" : $"columns {string.Join(",", cols.Take(8))}, rows {rows.Min}-{rows.Max}";
     }
 
     private static int Differing(byte[] a, byte[] b)
