@@ -23,16 +23,43 @@ public sealed partial class DesktopBench
 
     private static void Rolls(string display)
     {
-        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
+        // One roll is one sample of a noisy machine: DRUMS_BENCH_ROLLS=N rolls N times and sums up.
+        var repeat = int.TryParse(Environment.GetEnvironmentVariable("DRUMS_BENCH_ROLLS"), out var n) && n > 1 ? n : 1;
+        var gaps = new Dictionary<string, List<double>>();
+        var ratios = new Dictionary<string, List<double>>();
+        for (var run = 0; run < repeat; run++)
         {
-            var app = Roll(display, w, h, bare: false);
-            var bare = Roll(display, w, h, bare: true);
-            if (app is null || bare is null)
-                continue;
-            Console.WriteLine($"roll of {RollPresses} presses at 20 a second on the kit's snare at {w}x{h}: longest gap between input polls from the first press on {app.Value.GapPlaying:F1} ms "
-                + $"(goal < 2 ms; since the first frame {app.Value.Gap:F1} ms; bare window {bare.Value.Gap:F1} ms); press to sound produced: mean {app.Value.Mean:F1} ms, worst {app.Value.Worst:F1} ms "
-                + $"(bare window mean {bare.Value.Mean:F1} ms, worst {bare.Value.Worst:F1} ms; ratio of worsts {app.Value.Worst / bare.Value.Worst:F2}, goal <= 1.2); "
-                + $"sounds {app.Value.Sounded}/{RollPresses} (bare {bare.Value.Sounded}); load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+            foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
+            {
+                var app = Roll(display, w, h, bare: false);
+                var bare = Roll(display, w, h, bare: true);
+                if (app is null || bare is null)
+                    continue;
+                var size = $"{w}x{h}";
+                Console.WriteLine($"roll of {RollPresses} presses at 20 a second on the kit's snare at {size}: longest gap between input polls from the first press on {app.Value.GapPlaying:F1} ms "
+                    + $"(goal < 2 ms; since the first frame {app.Value.Gap:F1} ms; bare window {bare.Value.Gap:F1} ms); press to sound produced: mean {app.Value.Mean:F1} ms, worst {app.Value.Worst:F1} ms "
+                    + $"(bare window mean {bare.Value.Mean:F1} ms, worst {bare.Value.Worst:F1} ms; ratio of worsts {app.Value.Worst / bare.Value.Worst:F2}, goal <= 1.2); "
+                    + $"sounds {app.Value.Sounded}/{RollPresses} (bare {bare.Value.Sounded}); load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+                Add(gaps, size, app.Value.GapPlaying);
+                Add(ratios, size, app.Value.Worst / bare.Value.Worst);
+            }
+        }
+
+        if (repeat == 1)
+            return;
+        foreach (var size in gaps.Keys)
+        {
+            var g = gaps[size];
+            var r = ratios[size];
+            Console.WriteLine($"{g.Count} rolls at {size}: longest gap from the first press on median {Median(g):F1} ms, worst {g.Max():F1} ms, under 2 ms in {g.Count(x => x < 2)}; "
+                + $"ratio of worst press to sound against the bare window median {Median(r):F2}, worst {r.Max():F2}, within 1.2 in {r.Count(x => x <= 1.2)}");
+        }
+
+        static void Add(Dictionary<string, List<double>> into, string key, double value)
+        {
+            if (!into.TryGetValue(key, out var list))
+                into[key] = list = new List<double>();
+            list.Add(value);
         }
     }
 
