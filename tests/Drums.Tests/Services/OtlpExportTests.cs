@@ -113,12 +113,15 @@ public sealed class OtlpExportTests : IDisposable
         using var dir = new TempDirectory();
         var analytics = new AnalyticsService(new AnalyticsSetup { DataDirectory = dir.Path, Environment = new Hashtable(), FileDelayMilliseconds = 50 });
         Assert.Equal(AnalyticsStatus.Available, await analytics.CheckAndFixDependenciesAsync());
-        analytics.LogEvent("Start_menu");
+        // A name of its own: another test's exporter still retrying may reach this port once
+        // its own listener has let it go, and that is no export of ours.
+        var marker = $"Start_menu_{Guid.NewGuid():N}";
+        analytics.LogEvent(marker);
         analytics.Flush();
         analytics.Dispose();
 
         await Task.Delay(100);
-        Assert.Empty(Requests());
+        Assert.DoesNotContain(Requests(), r => ProtobufStrings(r.Body).Contains(marker));
     }
 
     [Fact]
