@@ -10,11 +10,23 @@ namespace Drums.Platform.Desktop;
 /// The sound device through SDL3's audio subsystem (no other part of SDL is started). SDL asks
 /// for frames on its own thread; the callback renders them straight from the mixer into a
 /// pinned buffer and hands them over, so nothing there allocates, locks or logs.
+/// After a long silence the callback parks the mixer and waits for the next command instead of
+/// mixing silence hundreds of times a second; the device plays silence meanwhile and the clock
+/// runs on by the system clock (see <see cref="Mixer.Park"/>). It does so only where the
+/// callback runs on SDL's own device thread and a wait there holds up nothing else.
 /// </summary>
 public sealed unsafe class SdlAudioOutput : IAudioOutput
 {
+    /// <summary>How long a parked callback waits for a command before it lets SDL go round
+    /// once (SDL holds the device's lock meanwhile, so closing or moving the device waits).</summary>
+    private const int ParkWaitMilliseconds = 500;
+
+    /// <summary>The silence after which a device is parked, where parking is safe.</summary>
+    public const double DefaultParkAfterSeconds = 2.0;
+
     private readonly float[] _buffer;
     private readonly int _chunkFrames;
+    private long _parkAfterFrames;
     private GCHandle _self;
     private SDL_AudioStream* _stream;
     private Mixer? _mixer;
@@ -42,6 +54,9 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
 
     public OutputPosition Position { get; } = new();
 
+    /// <summary>Silence, in frames, after which the callback parks the mixer (0: never).</summary>
+    public long ParkAfterFrames => _parkAfterFrames;
+
     /// <summary>Render calls that failed and were replaced by silence (read on the main thread).</summary>
     public long CallbackErrors => Interlocked.Read(ref _callbackErrors);
 
@@ -51,9 +66,15 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     /// it falls back to SDL's "dummy" driver with one warning, so the app runs on silently.
     /// SDL_AUDIO_DRIVER in the environment, or <paramref name="driver"/>, picks the driver;
     /// "disk" writes what it plays to SDL_AUDIO_DISK_OUTPUT_FILE or <paramref name="diskOutputFile"/>.
+    /// <paramref name="parkAfterSeconds"/> is the silence after which the device rests (0: never);
+    /// by default <see cref="DefaultParkAfterSeconds"/> on the drivers where that is safe
+    /// (<see cref="ParksByDefault"/>) and never on the others.
     /// </summary>
-    public static SdlAudioOutput Open(DebugLog log, int bufferFrames = 128, string? driver = null, string? diskOutputFile = null)
+    public static SdlAudioOutput Open(DebugLog log, int bufferFrames = 128, string? driver = null, string? diskOutputFile = null,
+        double? parkAfterSeconds = null)
     {
+        if (parkAfterSeconds is < 0 || (parkAfterSeconds is { } p && !double.IsFinite(p)))
+            throw new ArgumentOutOfRangeException(nameof(parkAfterSeconds), parkAfterSeconds, "The silence before the device rests is a finite number of seconds, 0 or more.");
         if (bufferFrames is < 16 or > 8192)
             throw new ArgumentOutOfRangeException(nameof(bufferFrames), bufferFrames, "A buffer holds 16 to 8192 frames.");
         SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, bufferFrames.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -71,11 +92,23 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
             log.Warning($"No audio device could be opened ({error}); running silently on SDL's dummy driver.");
         }
 
+        var park = parkAfterSeconds ?? (ParksByDefault(output.Driver) ? DefaultParkAfterSeconds : 0);
+        output._parkAfterFrames = (long)Math.Round(park * output.SampleRate);
         var ms = output.BufferFrames * 1000.0 / output.SampleRate;
+        var rest = park > 0 ? FormattableString.Invariant($"; it rests after {park:0.###} s of silence") : "";
         log.Info(FormattableString.Invariant(
-            $"Audio: driver {output.Driver}, {output.SampleRate} Hz, {output.BufferFrames} frames a buffer ({ms:0.0} ms)."));
+            $"Audio: driver {output.Driver}, {output.SampleRate} Hz, {output.BufferFrames} frames a buffer ({ms:0.0} ms){rest}."));
         return output;
     }
+
+    /// <summary>
+    /// Whether the callback may wait while parked: only where it runs on SDL's own device
+    /// thread, as with "dummy" and "pulseaudio" (PulseAudio keeps its own thread and simply
+    /// runs the stream dry, then starts it again with the first buffer written). PipeWire and
+    /// JACK call it on their own processing thread, which must never wait; and "disk" would
+    /// leave the silence out of its file, which tests read as a timeline.
+    /// </summary>
+    public static bool ParksByDefault(string driver) => driver is "dummy" or "pulseaudio";
 
     private static SdlAudioOutput? TryOpen(out string error)
     {
@@ -126,6 +159,16 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
 
     private void Render(SDL_AudioStream* stream, int bytes)
     {
+        var mixer = _mixer!;
+        if (_parkAfterFrames > 0 && mixer.Park(_parkAfterFrames))
+        {
+            // The clock runs on from the park by the system clock, with no end in sight.
+            Position.Publish(mixer.ParkedFrame, int.MaxValue, mixer.ParkedTimestamp);
+            if (mixer.WaitWhileParked(ParkWaitMilliseconds))
+                return; // still parked: SDL plays silence for what it asked
+            _frames = mixer.Position;
+        }
+
         var frames = (bytes + 7) / 8;
         fixed (float* p = _buffer)
         {
@@ -136,7 +179,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
                 Position.Publish(_frames, n);
                 try
                 {
-                    _mixer!.Render(span);
+                    mixer.Render(span);
                 }
                 catch (Exception)
                 {
@@ -154,6 +197,8 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
 
     public void Dispose()
     {
+        // A parked callback holds SDL's device lock until it is woken.
+        _mixer?.StopParking();
         if (_stream != null)
         {
             SDL_DestroyAudioStream(_stream);
