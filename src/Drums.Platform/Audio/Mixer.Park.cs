@@ -83,6 +83,21 @@ public sealed partial class Mixer
         return false;
     }
 
+    /// <summary>
+    /// Audio thread, at the start of a device callback: parks the mixer after
+    /// <paramref name="afterFrames"/> frames of silence (0: never) and, while parked, publishes
+    /// the park to <paramref name="position"/> with no end to the buffer in hand, so the clock
+    /// runs on by the system clock, and waits for a command. True when the callback should
+    /// render nothing (still parked); false to render as usual from <see cref="Position"/>.
+    /// </summary>
+    public bool RestIfSilent(OutputPosition position, long afterFrames, int millisecondsTimeout)
+    {
+        if (afterFrames <= 0 || !Park(afterFrames))
+            return false;
+        position.Publish(_parkFrame, int.MaxValue, _parkStamp);
+        return WaitWhileParked(millisecondsTimeout);
+    }
+
     /// <summary>Ends any park and allows no more, so the output can be closed without waiting
     /// for the device thread's wait to run out. Any thread.</summary>
     public void StopParking()

@@ -160,14 +160,9 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     private void Render(SDL_AudioStream* stream, int bytes)
     {
         var mixer = _mixer!;
-        if (_parkAfterFrames > 0 && mixer.Park(_parkAfterFrames))
-        {
-            // The clock runs on from the park by the system clock, with no end in sight.
-            Position.Publish(mixer.ParkedFrame, int.MaxValue, mixer.ParkedTimestamp);
-            if (mixer.WaitWhileParked(ParkWaitMilliseconds))
-                return; // still parked: SDL plays silence for what it asked
-            _frames = mixer.Position;
-        }
+        if (mixer.RestIfSilent(Position, _parkAfterFrames, ParkWaitMilliseconds))
+            return; // still parked: SDL plays silence for what it asked
+        _frames = mixer.Position; // moved on by a park that has just ended
 
         var frames = (bytes + 7) / 8;
         fixed (float* p = _buffer)
