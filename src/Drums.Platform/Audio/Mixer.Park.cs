@@ -98,6 +98,36 @@ public sealed partial class Mixer
         return WaitWhileParked(millisecondsTimeout);
     }
 
+    /// <summary>
+    /// Main thread: ends a park before the play that may follow, for input has come in. A
+    /// parked device thread can take a few milliseconds to be scheduled again on a machine
+    /// whose idle cores sleep deeply; woken by the pointer's first move it is running by the
+    /// time the press comes. The mixer resumes on the frame the system clock has reached.
+    /// </summary>
+    public void Wake()
+    {
+        while (Volatile.Read(ref _parked) == 1)
+        {
+            var before = Volatile.Read(ref _drainSequence);
+            var resumeAt = Volatile.Read(ref _resumeAt);
+            var frame = Volatile.Read(ref _parkFrame);
+            var stamp = Volatile.Read(ref _parkStamp);
+            if ((before & 1) != 0 || Volatile.Read(ref _drainSequence) != before)
+            {
+                Thread.SpinWait(1);
+                continue;
+            }
+
+            if (resumeAt < 0)
+                Interlocked.CompareExchange(ref _resumeAt, FrameByClock(frame, stamp), resumeAt);
+            if (Volatile.Read(ref _drainSequence) == before)
+            {
+                _wake.Set();
+                return;
+            }
+        }
+    }
+
     /// <summary>Ends any park and allows no more, so the output can be closed without waiting
     /// for the device thread's wait to run out. Any thread.</summary>
     public void StopParking()

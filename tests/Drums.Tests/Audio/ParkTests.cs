@@ -162,6 +162,25 @@ public class ParkTests
     }
 
     [Fact]
+    public void Input_wakes_a_parked_mixer_on_the_frame_the_clock_has_reached_and_the_press_after_it_sounds_on_the_next_buffer()
+    {
+        var mixer = NewMixer();
+        var position = new OutputPosition();
+        var buffer = new float[Buffer * 2];
+        while (Callback(mixer, position, buffer) is not null)
+            Advance(Buffer / (double)Mixer.SampleRate);
+        Advance(30);
+        mixer.Wake();
+        Advance(0.003); // the device thread is scheduled a little later
+        Assert.Empty(Callback(mixer, position, buffer)!);
+        Assert.Equal(mixer.ParkedFrame + 30 * Mixer.SampleRate + Buffer, mixer.Position);
+
+        var told = mixer.PlayAt(Tick, 1, 1);
+        Assert.Equal(mixer.Position, told);
+        Assert.Equal(new[] { told }, Callback(mixer, position, buffer));
+    }
+
+    [Fact]
     public void Stopping_parking_resumes_a_parked_mixer_and_it_parks_no_more()
     {
         var mixer = NewMixer();
