@@ -35,9 +35,11 @@ public sealed partial class DesktopBench
             foreach (var (name, dll) in builds)
             {
                 App.AppDll = dll;
-                var shares = IdleShares(display, IdleCases);
+                var windows = IdleShares(display, IdleCases, 12, 70);
                 Console.WriteLine($"idle CPU share of a core, nothing touched, all four at once ({name}): "
-                    + string.Join(", ", IdleCases.Select((c, i) => $"{c.Label} {c.Size} {shares[i].Share:P1}")) + " (goal < 3 %)");
+                    + string.Join(", ", IdleCases.Select((c, i) => $"{c.Label} {c.Size} {windows[0][i].Share:P1}")) + " (goal < 3 %); "
+                    + "a minute later, past the recompiling of code run once a second: "
+                    + string.Join(", ", IdleCases.Select((c, i) => $"{c.Label} {c.Size} {windows[1][i].Share:P1}")));
             }
 
             foreach (var (name, dll) in builds)
@@ -45,7 +47,7 @@ public sealed partial class DesktopBench
                 App.AppDll = dll;
                 foreach (var c in IdleCases)
                 {
-                    var alone = IdleShares(display, [c])[0];
+                    var alone = IdleShares(display, [c], 12)[0][0];
                     Console.WriteLine($"idle CPU share of a core, {c.Label} {c.Size} alone ({name}): {alone.Share:P1} (goal < 3 %); by thread: {alone.Threads}");
                 }
             }
@@ -58,44 +60,56 @@ public sealed partial class DesktopBench
         RestedDeviceLatency();
     }
 
-    /// <summary>Each case's share of a core over 8 s, after 12 s for start-up and the runtime's
-    /// recompiling of hot code; sound off (SDL's dummy driver, which times the clock as a device does).</summary>
-    private static (double Share, string Threads)[] IdleShares(string display, (string Scene, string Label, string Size)[] cases)
+    /// <summary>Each case's share of a core over 8 s from each of <paramref name="from"/> (seconds
+    /// after start; the first past start-up and the runtime's recompiling of hot code, which runs
+    /// for seconds), with its threads; sound off (SDL's dummy driver, which times the clock as a
+    /// device does). One row a window, one column a case.</summary>
+    private static (double Share, string Threads)[][] IdleShares(string display, (string Scene, string Label, string Size)[] cases, params int[] from)
     {
+        const int seconds = 8;
         var runs = new List<App>();
         try
         {
+            var quit = (from.Max() + seconds + 4).ToString(CultureInfo.InvariantCulture);
             foreach (var c in cases)
-                runs.Add(App.Start(display, "--scene", c.Scene, "--size", c.Size, "--quit-after", "24"));
-            Thread.Sleep(12000);
-            var start = runs.Select(r => r.Process.HasExited ? null : ThreadTicks(r.Process.Id)).ToArray();
-            var wall = Stopwatch.StartNew();
-            Thread.Sleep(8000);
-            var seconds = wall.Elapsed.TotalSeconds;
-            return runs.Select((r, i) =>
+                runs.Add(App.Start(display, "--scene", c.Scene, "--size", c.Size, "--quit-after", quit));
+            var launched = Stopwatch.StartNew();
+            var rows = new List<(double, string)[]>();
+            foreach (var f in from)
             {
-                if (r.Process.HasExited || start[i] is not { } before)
-                    return (double.NaN, "ended early");
-                var after = ThreadTicks(r.Process.Id);
-                var byName = new Dictionary<string, long>(StringComparer.Ordinal);
-                foreach (var (tid, (name, ticks)) in after)
-                {
-                    var used = ticks - (before.TryGetValue(tid, out var b) ? b.Ticks : 0);
-                    if (used > 0)
-                        byName[name] = byName.GetValueOrDefault(name) + used;
-                }
+                while (launched.Elapsed.TotalSeconds < f)
+                    Thread.Sleep(50);
+                var start = runs.Select(r => r.Process.HasExited ? null : ThreadTicks(r.Process.Id)).ToArray();
+                var wall = Stopwatch.StartNew();
+                Thread.Sleep(seconds * 1000);
+                rows.Add(runs.Select((r, i) => Shares(r, start[i], wall.Elapsed.TotalSeconds)).ToArray());
+            }
 
-                var total = byName.Values.Sum() / 100.0 / seconds;
-                var threads = string.Join(", ", byName.OrderByDescending(p => p.Value)
-                    .Select(p => FormattableString.Invariant($"{p.Key} {p.Value / 100.0 / seconds:P1}")));
-                return (total, threads.Length == 0 ? "none" : threads);
-            }).ToArray();
+            return rows.ToArray();
         }
         finally
         {
             foreach (var app in runs)
                 app.Dispose();
         }
+    }
+
+    private static (double Share, string Threads) Shares(App run, Dictionary<int, (string Name, long Ticks)>? before, double seconds)
+    {
+        if (run.Process.HasExited || before is null)
+            return (double.NaN, "ended early");
+        var byName = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var (tid, (name, ticks)) in ThreadTicks(run.Process.Id))
+        {
+            var used = ticks - (before.TryGetValue(tid, out var b) ? b.Ticks : 0);
+            if (used > 0)
+                byName[name] = byName.GetValueOrDefault(name) + used;
+        }
+
+        var total = byName.Values.Sum() / 100.0 / seconds;
+        var threads = string.Join(", ", byName.OrderByDescending(p => p.Value)
+            .Select(p => FormattableString.Invariant($"{p.Key} {p.Value / 100.0 / seconds:P1}")));
+        return (total, threads.Length == 0 ? "none" : threads);
     }
 
     /// <summary>CPU ticks (1/100 s) of each thread of a process, with the thread's name, numbers

@@ -17,6 +17,7 @@ public sealed partial class Mixer
 
     // Audio thread: whether the last render left nothing sounding, and where the last sound ended.
     private bool _quiet = true;
+    private bool _renderedSilence;
     private long _lastSoundEnd;
 
     // Written by the audio thread under the drain sequence. While parked, _resumeAt holds a
@@ -28,6 +29,10 @@ public sealed partial class Mixer
     private long _parks;
     private long _resumeAt = -1;
     private volatile bool _parkingStopped;
+
+    /// <summary>Audio thread: the last render had nothing to mix and wrote plain silence, which
+    /// a device may leave out when it fills what it is not given with silence anyway.</summary>
+    public bool RenderedSilence => _renderedSilence;
 
     /// <summary>True while the mixer is parked.</summary>
     public bool IsParked => Volatile.Read(ref _parked) == 1;

@@ -144,10 +144,12 @@ public sealed partial class Mixer
         {
             // Nothing sounds, nothing is scheduled and the limiter has let go: silence is all
             // there is to render.
+            _renderedSilence = true;
             Volatile.Write(ref _position, bufferEnd);
             return;
         }
 
+        _renderedSilence = false;
         foreach (var voice in _voices)
         {
             if (!voice.Active || voice.StartFrame >= bufferEnd)

@@ -24,14 +24,12 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     /// <summary>The silence after which a device is parked, where parking is safe.</summary>
     public const double DefaultParkAfterSeconds = 2.0;
 
-    private readonly float[] _buffer;
     private readonly int _chunkFrames;
     private long _parkAfterFrames;
     private GCHandle _self;
     private SDL_AudioStream* _stream;
     private Mixer? _mixer;
-    private long _frames;
-    private long _callbackErrors;
+    private DeviceFeed? _feed;
 
     private SdlAudioOutput(SDL_AudioStream* stream, string driver, int rate, int bufferFrames)
     {
@@ -41,7 +39,6 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         BufferFrames = bufferFrames;
         // SDL may ask for more than one period at once; render it in chunks of a period.
         _chunkFrames = Math.Max(bufferFrames, 64);
-        _buffer = GC.AllocateArray<float>(_chunkFrames * 2, pinned: true);
     }
 
     public string Driver { get; }
@@ -58,7 +55,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     public long ParkAfterFrames => _parkAfterFrames;
 
     /// <summary>Render calls that failed and were replaced by silence (read on the main thread).</summary>
-    public long CallbackErrors => Interlocked.Read(ref _callbackErrors);
+    public long CallbackErrors => _feed?.Errors ?? 0;
 
     /// <summary>
     /// Opens the default playback device asking for <paramref name="bufferFrames"/> a period,
@@ -141,6 +138,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         if (_mixer is not null)
             throw new InvalidOperationException("The output has already been started.");
         _mixer = mixer;
+        _feed = new DeviceFeed(mixer, Position, _chunkFrames, Put, _parkAfterFrames, ParkWaitMilliseconds);
         _self = GCHandle.Alloc(this);
         // The callback was registered before this object existed; SDL reads its user data
         // at each call, so set it now (the device stays paused until resumed below).
@@ -153,41 +151,14 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     {
         if (user == IntPtr.Zero || additionalBytes <= 0)
             return;
-        if (GCHandle.FromIntPtr(user).Target is SdlAudioOutput output)
-            output.Render(stream, additionalBytes);
+        if (GCHandle.FromIntPtr(user).Target is SdlAudioOutput { _feed: { } feed })
+            feed.Fill((additionalBytes + 7) / 8);
     }
 
-    private void Render(SDL_AudioStream* stream, int bytes)
+    private void Put(float[] interleaved, int frames)
     {
-        var mixer = _mixer!;
-        if (mixer.RestIfSilent(Position, _parkAfterFrames, ParkWaitMilliseconds))
-            return; // still parked: SDL plays silence for what it asked
-        _frames = mixer.Position; // moved on by a park that has just ended
-
-        var frames = (bytes + 7) / 8;
-        fixed (float* p = _buffer)
-        {
-            while (frames > 0)
-            {
-                var n = Math.Min(frames, _chunkFrames);
-                var span = new Span<float>(_buffer, 0, n * 2);
-                Position.Publish(_frames, n);
-                try
-                {
-                    mixer.Render(span);
-                }
-                catch (Exception)
-                {
-                    // A throw here would tear down the process from native code; play silence.
-                    span.Clear();
-                    Interlocked.Increment(ref _callbackErrors);
-                }
-
-                SDL_PutAudioStreamData(stream, (IntPtr)p, n * 8);
-                _frames += n;
-                frames -= n;
-            }
-        }
+        fixed (float* p = interleaved)
+            SDL_PutAudioStreamData(_stream, (IntPtr)p, frames * 8);
     }
 
     public void Dispose()

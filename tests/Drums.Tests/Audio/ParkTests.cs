@@ -211,30 +211,30 @@ public class ParkTests
     [Fact]
     public void Plays_posted_while_the_device_thread_parks_and_resumes_sound_on_the_frames_they_were_told()
     {
-        var mixer = new Mixer(new MixerOptions { Voices = 64 });
-        var tick = new AudioClip("soft", [0.01f, 0.01f]); // many on one frame stay below the limiter
+        // Posts can pile up on one frame: room for all of them, and quiet enough to stay below the limiter.
+        var mixer = new Mixer(new MixerOptions { Voices = 4096, QueueCapacity = 4096 });
+        var tick = new AudioClip("soft", [0.001f, 0.001f]);
         var position = new OutputPosition();
         var told = new List<long>();
         var heard = new Dictionary<long, int>();
-        var parks = 0;
+        var resumes = 0;
         var stop = 0;
         var audio = new Thread(() =>
         {
             var buffer = new float[Buffer * 2];
             while (Volatile.Read(ref stop) == 0)
             {
+                var end = mixer.Position;
                 if (mixer.RestIfSilent(position, After, 1))
-                {
-                    parks++;
                     continue;
-                }
-
                 var start = mixer.Position;
+                if (start != end)
+                    resumes++; // moved on to the frame the system clock had reached
                 mixer.Render(buffer);
                 for (var i = 0; i < Buffer; i++)
                 {
                     // Ticks are one frame long: the sample counts them.
-                    var n = (int)Math.Round(buffer[i * 2] / 0.01f);
+                    var n = (int)Math.Round(buffer[i * 2] / 0.001f);
                     if (n > 0)
                         heard[start + i] = heard.GetValueOrDefault(start + i) + n;
                 }
@@ -260,7 +260,7 @@ public class ParkTests
         mixer.StopParking();
         audio.Join();
 
-        Assert.True(parks > 0, "the device thread never parked");
+        Assert.True(resumes > 0, "the device thread never parked and resumed");
         var expected = told.GroupBy(f => f).ToDictionary(g => g.Key, g => g.Count());
         Assert.Equal(expected.OrderBy(p => p.Key), heard.OrderBy(p => p.Key));
     }
