@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Drums.Platform.Audio;
+using Drums.Platform.Scenes;
 
 namespace Drums.Tests.Audio;
 
@@ -178,6 +179,30 @@ public class ParkTests
         var told = mixer.PlayAt(Tick, 1, 1);
         Assert.Equal(mixer.Position, told);
         Assert.Equal(new[] { told }, Callback(mixer, position, buffer));
+    }
+
+    [Fact]
+    public void Any_input_wakes_a_parked_mixer_through_the_audio_system()
+    {
+        using var harness = new AudioHarness(new SceneBuildList().Add("Empty", _ => { }));
+        harness.Audio.Attach(harness.Runtime);
+        harness.Start();
+        var mixer = harness.Audio.Mixer;
+        harness.Render(0.1);
+        Assert.True(mixer.Park(Buffer));
+
+        void Frame()
+        {
+            harness.Host.Input.BeginFrame();
+            harness.Runtime.Frame();
+        }
+
+        Frame();
+        Assert.True(mixer.WaitWhileParked(0)); // a frame without input leaves it parked
+        harness.Host.Input.PointerMove(new(10, 10));
+        Frame();
+        Assert.False(mixer.WaitWhileParked(0));
+        Assert.False(mixer.IsParked);
     }
 
     [Fact]
