@@ -141,17 +141,18 @@ public sealed partial class DesktopBench
     /// Through SDL's disk driver in this process: a play posted after a second of silence, on a
     /// device that rests after 0.3 s (as is, and woken by input shortly before the play) and on
     /// one that never rests; the time from the post to the start of the buffer that mixes it
-    /// (the output publishes the time before it mixes).
+    /// (the output publishes the time before it mixes). DRUMS_BENCH_REST_DRIVER picks another driver.
     /// </summary>
     private static void RestedDeviceLatency()
     {
         var clip = new AudioClip("hit", Enumerable.Range(0, 4800).SelectMany(i => new[] { 0.5f, 0.5f }).ToArray());
+        var driver = Environment.GetEnvironmentVariable("DRUMS_BENCH_REST_DRIVER") ?? "disk";
         var results = new List<string>();
         foreach (var (what, rest, wakeFirst) in new[] { ("resting after 0.3 s", 0.3, false), ("resting, woken by input 50 ms before the play", 0.3, true), ("never resting", 0.0, false) })
         {
             var file = Path.Combine(Path.GetTempPath(), $"drums-bench-rest-{Environment.ProcessId}.raw");
             var (log, _) = DebugLog.InMemory();
-            using var output = SdlAudioOutput.Open(log, 240, driver: "disk", diskOutputFile: file, parkAfterSeconds: rest);
+            using var output = SdlAudioOutput.Open(log, 240, driver: driver, diskOutputFile: file, parkAfterSeconds: rest);
             var mixer = new Mixer();
             output.Start(mixer);
             var waits = new List<double>();
@@ -186,7 +187,7 @@ public sealed partial class DesktopBench
                 $"{what}: mean {waits.Average():F2} ms, worst {waits.Max():F2} ms ({rested}/12 rested)"));
         }
 
-        Console.WriteLine("a play after 1 s of silence, from its post to the start of the buffer that mixes it (disk driver, 240-frame buffers of 5 ms): "
+        Console.WriteLine($"a play after 1 s of silence, from its post to the start of the buffer that mixes it ({driver} driver, 240-frame buffers of 5 ms asked for): "
             + string.Join("; ", results));
     }
 }
