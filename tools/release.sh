@@ -44,9 +44,11 @@ for rid in "${rids[@]}"; do
   # whole, because the scene runtime and the JSON reader find members by reflection. The trim
   # analyser's warnings are about exactly that reflection, so they do not fail this build.
   # Its own build folders, so a release never mixes with (or overwrites) the developer build.
+  # Compiled ahead (ReadyToRun): trimming strips the framework's own precompiled code, and
+  # without it the first frame came 20-30 % later and the first strikes met the JIT.
   dotnet publish "$top/src/Drums/Drums.csproj" -c Release -r "$rid" --self-contained true \
     --artifacts-path "$out/.build" \
-    -p:PublishTrimmed=true -p:TrimMode=partial -p:JsonSerializerIsReflectionEnabledByDefault=true \
+    -p:PublishTrimmed=true -p:TrimMode=partial -p:JsonSerializerIsReflectionEnabledByDefault=true -p:PublishReadyToRun=true \
     -p:TreatWarningsAsErrors=false -p:SuppressTrimAnalysisWarnings=true \
     -p:DebugType=none -p:Version="$version" -o "$app" -nologo -v quiet
   install -m 644 "$top/LICENSE" "$app/LICENSE"

@@ -83,6 +83,23 @@ public sealed partial class DesktopHost
             + $"waiting {SleepSeconds * 1000 / Math.Max(1, Turns - FrameTicks):F2} ms and polling {PollSeconds * 1e6 / Math.Max(1, Turns):F0} µs a turn; "
             + $"{IdleSleeps} idle sleeps; {ThreadPlacement.Moves} moves to a free processor; {(wait.Spins ? $"waits spun after {wait.LateSleeps} late sleeps" : $"{wait.LateSleeps} late sleeps")}; at most {LongestPollGap * 1000:F1} ms between polls, {LongestPollGapDrawing * 1000:F1} ms while drawing, {LongestPollGapPlaying * 1000:F1} ms from the first input on).");
         _log.Info("Loop: " + _phases.Describe() + ".");
+        _log.Info("Collections: " + Collections() + ".");
+    }
+
+    /// <summary>How many collections of each generation the run had, and the last of each kind.</summary>
+    private static string Collections()
+    {
+        var text = $"{GC.CollectionCount(0)} of generation 0, {GC.CollectionCount(1)} of 1, {GC.CollectionCount(2)} of 2, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F1} ms in all";
+        foreach (var (kind, name) in new[] { (GCKind.Ephemeral, "ephemeral"), (GCKind.Background, "background"), (GCKind.FullBlocking, "full blocking") })
+        {
+            var info = GC.GetGCMemoryInfo(kind);
+            if (info.Index == 0)
+                continue;
+            var pause = info.PauseDurations.Length > 0 ? info.PauseDurations[0].TotalMilliseconds : 0;
+            text += $"; last {name}: generation {info.Generation}, paused {pause:F1} ms, {info.PromotedBytes / 1048576.0:F1} MB promoted, heap {info.HeapSizeBytes / 1048576.0:F0} MB";
+        }
+
+        return text;
     }
 
     private static bool AnyPressIn(IReadOnlyList<InputEvent> events)
@@ -96,10 +113,23 @@ public sealed partial class DesktopHost
         return false;
     }
 
-    private void WarmUp()
+    private static void WarmUp(DebugLog log, Func<bool> played)
     {
         var assemblies = new[] { typeof(DesktopHost).Assembly, System.Reflection.Assembly.GetEntryAssembly() }
             .Where(a => a is not null).Distinct().ToArray();
-        CodeWarmup.Start(assemblies!, () => ThreadPlacement.Background(ThreadPlacement.CurrentThread), (count, took) => _log.Info($"Warm-up compiled {count} methods in {took.TotalMilliseconds:F0} ms."));
+        // Off the loop's processor but not nicer than the loop's other helpers: a collection its
+        // allocations start is run on this thread while every other thread waits.
+        CodeWarmup.Start(assemblies!, () => ThreadPlacement.KeepOffLoop(ThreadPlacement.CurrentThread), (count, took) =>
+        {
+            log.Info($"Warm-up compiled {count} methods in {took.TotalMilliseconds:F0} ms.");
+            // Its garbage and what it keeps would otherwise be collected whenever the budget runs
+            // out, perhaps in the middle of a roll (a pause of 15-30 ms seen); now, before anyone
+            // plays, the heap is small and the pause short.
+            if (played())
+                return;
+            var started = Stopwatch.GetTimestamp();
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+            log.Info($"Collected after the warm-up in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F1} ms.");
+        });
     }
 }

@@ -39,7 +39,7 @@ public sealed partial class DesktopHost : IDisposable
     private bool _inFlight;
     private bool _lastDrawn;
     private bool _spinTold;
-    private bool _sawInput;
+    private volatile bool _sawInput;
     private bool _postponed;
     private readonly List<(long Polled, long Delivered)> _awaitingSound = new();
 
@@ -120,6 +120,11 @@ public sealed partial class DesktopHost : IDisposable
             ?? throw new DisplayUnavailableException($"Cannot open a window: the X display '{display}' cannot be reached.");
         if (probe is { HasGlx: false })
             throw new DisplayUnavailableException($"Cannot open a window: the X display '{display}' offers no OpenGL (its GLX extension is missing).");
+        // Compiling the app's code alongside start-up leaves the first strike nothing to compile,
+        // and the collection its allocations bring falls before the first frame, not into play.
+        DesktopHost? host = null;
+        if (options.WarmUp)
+            WarmUp(log, () => host is { _sawInput: true });
         // raylib's own lines are noise unless asked for; its failure to open is reported by us.
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.None);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
@@ -134,7 +139,8 @@ public sealed partial class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         // Esc belongs to the scenes (it goes back), not to raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
-        return new DesktopHost(options, log);
+        host = new DesktopHost(options, log);
+        return host;
     }
 
     /// <summary>Disposed when the loop ends, before the window closes (the audio device, the store).</summary>
@@ -222,9 +228,8 @@ public sealed partial class DesktopHost : IDisposable
                         if (_options.TraceInput)
                             _log.Info($"Input trace: frame of turn {Turns - 1} shown");
                         _log.Info($"First frame drawn {(DateTime.Now - launch).TotalMilliseconds:F0} ms after launch.");
+                        _log.Info("Collections: " + Collections() + ".");
                         StartRenderThread();
-                        if (_options.WarmUp)
-                            WarmUp();
                         Poll();
                         continue;
                     }

@@ -87,6 +87,20 @@ public class HomeProcessorTests
 public class CodeWarmupTests
 {
     [Fact]
+    public void After_the_warm_up_a_first_call_compiles_nothing_on_the_calling_thread()
+    {
+        // What a first strike walks: a handler implementing an interface, a virtual override,
+        // a newly declared virtual, and framework generics over our own value types.
+        CodeWarmup.Prepare([typeof(WarmupFixture), typeof(WarmupFixture.Edge), typeof(WarmupFixture.Handler), typeof(WarmupFixture.Base), typeof(WarmupFixture.Derived), typeof(WarmupFixture.Edges)]);
+        var before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var sum = WarmupFixture.Walk();
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before;
+        Assert.Equal(14, sum);
+        Assert.Equal(0, compiled);
+    }
+
+
+    [Fact]
     public void Every_method_of_an_assembly_that_can_be_compiled_ahead_is_and_the_rest_is_skipped()
     {
         // The platform assembly has generic types and methods, interfaces, P/Invoke and
@@ -110,5 +124,64 @@ public class CodeWarmupTests
         Assert.True(done.Wait(TimeSpan.FromSeconds(60)));
         Assert.True(background);
         Assert.True(compiled > 1000);
+    }
+}
+
+internal static class WarmupFixture
+{
+    public interface IHandler
+    {
+        int Down(int x);
+    }
+
+    public sealed class Handler : IHandler
+    {
+        public int Down(int x) => x + 1;
+    }
+
+    public class Base
+    {
+        public virtual int Value(int x) => x;
+
+        public virtual int Fresh(int x) => x * 2;
+    }
+
+    public class Derived : Base
+    {
+        public override int Value(int x) => x + 2;
+    }
+
+    public readonly record struct Edge(int At, float Pressure);
+
+    public static class Edges
+    {
+        public static int Sum(int n)
+        {
+            var list = new List<Edge>();
+            for (var i = 0; i < n; i++)
+                list.Add(new Edge(i, 0.5f));
+            var total = 0;
+            foreach (var edge in list)
+                total += edge.At;
+            // Reached only through interfaces: the indexer of a read-only view, AddRange's CopyTo.
+            IReadOnlyList<Edge> view = list;
+            var copy = new List<Edge>();
+            copy.AddRange(list);
+            total += view[0].At + copy.Count;
+            var pairs = new List<(long, long)> { (1, 2) };
+            total += (int)pairs[0].Item1;
+            pairs.RemoveAt(0);
+            return total;
+        }
+    }
+
+    // Called only from the test, after the warm-up.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public static int Walk()
+    {
+        IHandler handler = new Handler();
+        Base derived = new Derived();
+        Base plain = new Base();
+        return handler.Down(1) + derived.Value(1) + plain.Fresh(1) + Edges.Sum(3) + (int)new Edge(1, 0).Pressure;
     }
 }
