@@ -32,6 +32,10 @@ public sealed partial class DesktopBench
 
         public static App Start(string display, params string[] args) => Start(display, null, args);
 
+        /// <summary>The app that <see cref="Start(string, string[])"/> runs: this build's, unless a
+        /// part sets another build beside it (DRUMS_BENCH_BASELINE_APP).</summary>
+        public static string AppDll { get; set; } = Path.Combine(AppContext.BaseDirectory, "Drums.dll");
+
         /// <summary>Where the app's window stands on the screen (pixels, y down).</summary>
         public (int X, int Y) WindowOrigin(string display)
         {
@@ -79,7 +83,7 @@ public sealed partial class DesktopBench
             var dir = Path.Combine(Path.GetTempPath(), "drums-bench-" + Guid.NewGuid().ToString("N")[..8]);
             System.IO.Directory.CreateDirectory(dir);
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Drums.dll"));
+            start.ArgumentList.Add(AppDll);
             foreach (var a in new[] { "--data-dir", Path.Combine(dir, "data"), "--log-file", Path.Combine(dir, "app.log") })
                 start.ArgumentList.Add(a);
             if (environment is null)

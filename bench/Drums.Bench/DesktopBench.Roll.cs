@@ -14,8 +14,7 @@ namespace Drums.Bench;
 /// A fast roll on the kit with a real pointer: the longest gap between two polls of input,
 /// and press to sound produced (the first buffer SDL's disk driver takes after the press's
 /// handler ran, which is the buffer that mixes the strike), beside a bare raylib window that
-/// polls at 1 kHz, draws one circle and plays the same sound through the same mixer. Then the
-/// CPU share of the idle start menu and the idle kit.
+/// polls at 1 kHz, draws one circle and plays the same sound through the same mixer.
 /// </summary>
 public sealed partial class DesktopBench
 {
@@ -129,34 +128,6 @@ public sealed partial class DesktopBench
         }
 
         return (Number("at most "), bare ? Number("at most ") : Number("drawing, "), produced.Average(), produced.Max(), produced.Count);
-    }
-
-    /// <summary>The CPU share of the app left alone on the start menu and on the kit, at both
-    /// sizes, all four running at once (sound off: SDL's dummy driver still mixes).</summary>
-    private static void IdleCpu(string display)
-    {
-        var runs = new List<(string Name, App App)>();
-        try
-        {
-            foreach (var (scene, label) in new[] { ("Start-menu", "start menu"), ("Drum-kit-full-master", "kit") })
-            {
-                foreach (var size in new[] { "1280x720", "1920x1080" })
-                    runs.Add(($"{label} {size}", App.Start(display, "--scene", scene, "--size", size, "--quit-after", "24")));
-            }
-
-            // Past start-up and the runtime's recompiling of hot code, which runs for seconds.
-            Thread.Sleep(12000);
-            var start = runs.Select(r => r.App.Process.HasExited ? double.NaN : CpuSeconds(r.App.Process)).ToArray();
-            var wall = Stopwatch.StartNew();
-            Thread.Sleep(8000);
-            var shares = runs.Select((r, i) => r.App.Process.HasExited ? double.NaN : (CpuSeconds(r.App.Process) - start[i]) / wall.Elapsed.TotalSeconds).ToArray();
-            Console.WriteLine("idle CPU share of a core, nothing touched: " + string.Join(", ", runs.Select((r, i) => $"{r.Name} {shares[i]:P1}")) + " (goal < 3 %)");
-        }
-        finally
-        {
-            foreach (var (_, app) in runs)
-                app.Dispose();
-        }
     }
 
     /// <summary>Lesson 1 started with real clicks in the app playing into SDL's disk driver for a

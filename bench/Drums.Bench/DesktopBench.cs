@@ -64,6 +64,12 @@ public sealed partial class DesktopBench : IBench
             return;
         }
 
+        if (only is "rested")
+        {
+            RestedDeviceLatency();
+            return;
+        }
+
         if (only is "idle")
         {
             IdleCpu(x.Display);

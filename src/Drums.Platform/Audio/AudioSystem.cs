@@ -100,8 +100,18 @@ public sealed class AudioSystem : IDisposable
         return FrameOf(runtime.ClockOrigin + due) + ScheduleDelayFrames;
     }
 
-    /// <summary>Follows the runtime's frames to log what the mixer counted since the last report.</summary>
-    public void Attach(SceneRuntime runtime) => runtime.FrameEnded += () => Report(runtime.Time);
+    /// <summary>Follows the runtime's frames to log what the mixer counted since the last
+    /// report, and wakes a resting device as soon as any input comes in, ahead of the press
+    /// that may follow.</summary>
+    public void Attach(SceneRuntime runtime)
+    {
+        runtime.FrameEnded += () => Report(runtime.Time);
+        runtime.InputStage += () =>
+        {
+            if (runtime.Services.Input.Events.Count > 0)
+                Mixer.Wake();
+        };
+    }
 
     /// <summary>Writes one warning for new drops, at most once a second. Main thread.</summary>
     public void Report(double now)

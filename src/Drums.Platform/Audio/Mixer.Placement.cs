@@ -59,25 +59,47 @@ public sealed partial class Mixer
     /// </summary>
     private long PlacedFrame(long index, long startFrame)
     {
-        long drained, start, end;
         while (true)
         {
             var before = Volatile.Read(ref _drainSequence);
-            drained = Volatile.Read(ref _drainedBefore);
-            start = Volatile.Read(ref _drainStart);
-            end = Volatile.Read(ref _drainEnd);
-            if ((before & 1) == 0 && Volatile.Read(ref _drainSequence) == before)
-                break;
-            Thread.SpinWait(1); // the audio thread is inside its few-instruction publish
-        }
+            var drained = Volatile.Read(ref _drainedBefore);
+            var start = Volatile.Read(ref _drainStart);
+            var end = Volatile.Read(ref _drainEnd);
+            var parked = Volatile.Read(ref _parked);
+            var parkFrame = Volatile.Read(ref _parkFrame);
+            var parkStamp = Volatile.Read(ref _parkStamp);
+            var resumeAt = Volatile.Read(ref _resumeAt);
+            if ((before & 1) != 0 || Volatile.Read(ref _drainSequence) != before)
+            {
+                Thread.SpinWait(1); // the audio thread is inside its few-instruction publish
+                continue;
+            }
 
-        if (drained <= index)
-            return Math.Max(startFrame, end);
-        // Taken: by an earlier render, which has noted where, or by the latest, now.
-        var slot = (int)(index & (_placedIndex.Length - 1));
-        if (Volatile.Read(ref _placedIndex[slot]) == index)
-            return Volatile.Read(ref _placedFrame[slot]);
-        return Math.Max(startFrame, start);
+            if (drained > index)
+            {
+                // Taken: by an earlier render, which has noted where, or by the latest, now.
+                var slot = (int)(index & (_placedIndex.Length - 1));
+                if (Volatile.Read(ref _placedIndex[slot]) == index)
+                    return Volatile.Read(ref _placedFrame[slot]);
+                return Math.Max(startFrame, start);
+            }
+
+            if (parked == 0)
+                return Math.Max(startFrame, end);
+
+            // Parked: the next render starts on the frame the park resumes on. Fix it now (or
+            // take the one the audio thread fixed), unless the park ended meanwhile; then look again.
+            var frame = resumeAt;
+            if (frame < 0)
+            {
+                var byClock = FrameByClock(parkFrame, parkStamp);
+                var seen = Interlocked.CompareExchange(ref _resumeAt, byClock, resumeAt);
+                frame = seen == resumeAt ? byClock : seen;
+            }
+
+            if (frame >= 0 && Volatile.Read(ref _drainSequence) == before)
+                return Math.Max(startFrame, frame);
+        }
     }
 
     /// <summary>Audio thread: fixes the commands this render takes, with the buffer they start

@@ -7,6 +7,13 @@ public sealed record MixerOptions
 
     /// <summary>Ring size for commands (a power of two); a full ring drops the command.</summary>
     public int QueueCapacity { get; init; } = 1024;
+
+    /// <summary>The system clock a parked mixer counts its frames by (tests give their own);
+    /// null for <see cref="System.Diagnostics.Stopwatch"/>.</summary>
+    public Func<long>? Timestamp { get; init; }
+
+    /// <summary>Ticks a second of <see cref="Timestamp"/>.</summary>
+    public long TicksPerSecond { get; init; }
 }
 
 /// <summary>
@@ -49,12 +56,15 @@ public sealed partial class Mixer
         _placedIndex = new long[_queue.Capacity];
         _placedFrame = new long[_queue.Capacity];
         Array.Fill(_placedIndex, -1L);
+        _now = options.Timestamp ?? System.Diagnostics.Stopwatch.GetTimestamp;
+        _ticksPerSecond = options.TicksPerSecond > 0 ? options.TicksPerSecond : System.Diagnostics.Stopwatch.Frequency;
     }
 
     public int VoiceCount => _voices.Length;
 
-    /// <summary>Output frames rendered so far: the frame the next buffer starts on.</summary>
-    public long Position => Volatile.Read(ref _position);
+    /// <summary>Output frames rendered so far: the frame the next buffer starts on. While the
+    /// mixer is parked, the frame the output has reached by the system clock.</summary>
+    public long Position => ParkedPosition() ?? Volatile.Read(ref _position);
 
     /// <summary>Commands refused because the ring was full (main thread).</summary>
     public long QueueFullCount => Volatile.Read(ref _queueFull);
@@ -93,7 +103,11 @@ public sealed partial class Mixer
     private bool Post(in MixerCommand command)
     {
         if (_queue.TryEnqueue(command))
+        {
+            WakeIfParked();
             return true;
+        }
+
         Interlocked.Increment(ref _queueFull);
         return false;
     }
@@ -123,9 +137,19 @@ public sealed partial class Mixer
         var frames = interleaved.Length / 2;
         var bufferStart = _position;
         var bufferEnd = bufferStart + frames;
-        DrainCommands(bufferStart, PublishDrain(bufferStart, bufferEnd));
+        var took = DrainCommands(bufferStart, PublishDrain(bufferStart, bufferEnd));
 
         interleaved.Clear();
+        if (_quiet && !took)
+        {
+            // Nothing sounds, nothing is scheduled and the limiter has let go: silence is all
+            // there is to render.
+            _renderedSilence = true;
+            Volatile.Write(ref _position, bufferEnd);
+            return;
+        }
+
+        _renderedSilence = false;
         foreach (var voice in _voices)
         {
             if (!voice.Active || voice.StartFrame >= bufferEnd)
@@ -141,16 +165,32 @@ public sealed partial class Mixer
         MixClicks(interleaved, bufferStart, bufferEnd);
 
         _limiter.Process(interleaved);
+        _quiet = _limiter.Idle && !AnyActive(_voices) && !AnyActive(_clickVoices);
+        _lastSoundEnd = bufferEnd;
         Volatile.Write(ref _position, bufferEnd);
     }
 
-    private void DrainCommands(long bufferStart, long before)
+    private static bool AnyActive(Voice[] voices)
     {
+        foreach (var v in voices)
+        {
+            if (v.Active)
+                return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>Takes the commands posted before index <paramref name="before"/>; true when there were any.</summary>
+    private bool DrainCommands(long bufferStart, long before)
+    {
+        var took = false;
         while (true)
         {
             var index = _queue.Tail;
             if (!_queue.TryDequeueBefore(before, out var command))
-                break;
+                return took;
+            took = true;
             _tap?.Record(bufferStart, command);
             switch (command.Kind)
             {

@@ -20,6 +20,9 @@ internal sealed class SoftLimiter
 
     public float Gain => 1f - _cut;
 
+    /// <summary>True when the gain is back at unity, so silence passes as silence.</summary>
+    public bool Idle => _cut == 0f;
+
     public void Process(Span<float> interleaved)
     {
         // The cut (1 - gain) is what decays: kept as the gain, a recovery step soon falls below

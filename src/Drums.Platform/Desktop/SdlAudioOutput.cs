@@ -10,16 +10,26 @@ namespace Drums.Platform.Desktop;
 /// The sound device through SDL3's audio subsystem (no other part of SDL is started). SDL asks
 /// for frames on its own thread; the callback renders them straight from the mixer into a
 /// pinned buffer and hands them over, so nothing there allocates, locks or logs.
+/// After a long silence the callback parks the mixer and waits for the next command instead of
+/// mixing silence hundreds of times a second; the device plays silence meanwhile and the clock
+/// runs on by the system clock (see <see cref="Mixer.Park"/>). It does so only where the
+/// callback runs on SDL's own device thread and a wait there holds up nothing else.
 /// </summary>
 public sealed unsafe class SdlAudioOutput : IAudioOutput
 {
-    private readonly float[] _buffer;
+    /// <summary>How long a parked callback waits for a command before it lets SDL go round
+    /// once (SDL holds the device's lock meanwhile, so closing or moving the device waits).</summary>
+    private const int ParkWaitMilliseconds = 500;
+
+    /// <summary>The silence after which a device is parked, where parking is safe.</summary>
+    public const double DefaultParkAfterSeconds = 2.0;
+
     private readonly int _chunkFrames;
+    private long _parkAfterFrames;
     private GCHandle _self;
     private SDL_AudioStream* _stream;
     private Mixer? _mixer;
-    private long _frames;
-    private long _callbackErrors;
+    private DeviceFeed? _feed;
 
     private SdlAudioOutput(SDL_AudioStream* stream, string driver, int rate, int bufferFrames)
     {
@@ -29,7 +39,6 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         BufferFrames = bufferFrames;
         // SDL may ask for more than one period at once; render it in chunks of a period.
         _chunkFrames = Math.Max(bufferFrames, 64);
-        _buffer = GC.AllocateArray<float>(_chunkFrames * 2, pinned: true);
     }
 
     public string Driver { get; }
@@ -42,8 +51,11 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
 
     public OutputPosition Position { get; } = new();
 
+    /// <summary>Silence, in frames, after which the callback parks the mixer (0: never).</summary>
+    public long ParkAfterFrames => _parkAfterFrames;
+
     /// <summary>Render calls that failed and were replaced by silence (read on the main thread).</summary>
-    public long CallbackErrors => Interlocked.Read(ref _callbackErrors);
+    public long CallbackErrors => _feed?.Errors ?? 0;
 
     /// <summary>
     /// Opens the default playback device asking for <paramref name="bufferFrames"/> a period,
@@ -51,9 +63,15 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     /// it falls back to SDL's "dummy" driver with one warning, so the app runs on silently.
     /// SDL_AUDIO_DRIVER in the environment, or <paramref name="driver"/>, picks the driver;
     /// "disk" writes what it plays to SDL_AUDIO_DISK_OUTPUT_FILE or <paramref name="diskOutputFile"/>.
+    /// <paramref name="parkAfterSeconds"/> is the silence after which the device rests (0: never);
+    /// by default <see cref="DefaultParkAfterSeconds"/> on the drivers where that is safe
+    /// (<see cref="ParksByDefault"/>) and never on the others.
     /// </summary>
-    public static SdlAudioOutput Open(DebugLog log, int bufferFrames = 128, string? driver = null, string? diskOutputFile = null)
+    public static SdlAudioOutput Open(DebugLog log, int bufferFrames = 128, string? driver = null, string? diskOutputFile = null,
+        double? parkAfterSeconds = null)
     {
+        if (parkAfterSeconds is < 0 || (parkAfterSeconds is { } p && !double.IsFinite(p)))
+            throw new ArgumentOutOfRangeException(nameof(parkAfterSeconds), parkAfterSeconds, "The silence before the device rests is a finite number of seconds, 0 or more.");
         if (bufferFrames is < 16 or > 8192)
             throw new ArgumentOutOfRangeException(nameof(bufferFrames), bufferFrames, "A buffer holds 16 to 8192 frames.");
         SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, bufferFrames.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -71,11 +89,23 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
             log.Warning($"No audio device could be opened ({error}); running silently on SDL's dummy driver.");
         }
 
+        var park = parkAfterSeconds ?? (ParksByDefault(output.Driver) ? DefaultParkAfterSeconds : 0);
+        output._parkAfterFrames = (long)Math.Round(park * output.SampleRate);
         var ms = output.BufferFrames * 1000.0 / output.SampleRate;
+        var rest = park > 0 ? FormattableString.Invariant($"; it rests after {park:0.###} s of silence") : "";
         log.Info(FormattableString.Invariant(
-            $"Audio: driver {output.Driver}, {output.SampleRate} Hz, {output.BufferFrames} frames a buffer ({ms:0.0} ms)."));
+            $"Audio: driver {output.Driver}, {output.SampleRate} Hz, {output.BufferFrames} frames a buffer ({ms:0.0} ms){rest}."));
         return output;
     }
+
+    /// <summary>
+    /// Whether the callback may wait while parked: only where it runs on SDL's own device
+    /// thread, as with "dummy" and "pulseaudio" (PulseAudio keeps its own thread and simply
+    /// runs the stream dry, then starts it again with the first buffer written). PipeWire and
+    /// JACK call it on their own processing thread, which must never wait; and "disk" would
+    /// leave the silence out of its file, which tests read as a timeline.
+    /// </summary>
+    public static bool ParksByDefault(string driver) => driver is "dummy" or "pulseaudio";
 
     private static SdlAudioOutput? TryOpen(out string error)
     {
@@ -108,6 +138,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         if (_mixer is not null)
             throw new InvalidOperationException("The output has already been started.");
         _mixer = mixer;
+        _feed = new DeviceFeed(mixer, Position, _chunkFrames, Put, _parkAfterFrames, ParkWaitMilliseconds);
         _self = GCHandle.Alloc(this);
         // The callback was registered before this object existed; SDL reads its user data
         // at each call, so set it now (the device stays paused until resumed below).
@@ -120,40 +151,20 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     {
         if (user == IntPtr.Zero || additionalBytes <= 0)
             return;
-        if (GCHandle.FromIntPtr(user).Target is SdlAudioOutput output)
-            output.Render(stream, additionalBytes);
+        if (GCHandle.FromIntPtr(user).Target is SdlAudioOutput { _feed: { } feed })
+            feed.Fill((additionalBytes + 7) / 8);
     }
 
-    private void Render(SDL_AudioStream* stream, int bytes)
+    private void Put(float[] interleaved, int frames)
     {
-        var frames = (bytes + 7) / 8;
-        fixed (float* p = _buffer)
-        {
-            while (frames > 0)
-            {
-                var n = Math.Min(frames, _chunkFrames);
-                var span = new Span<float>(_buffer, 0, n * 2);
-                Position.Publish(_frames, n);
-                try
-                {
-                    _mixer!.Render(span);
-                }
-                catch (Exception)
-                {
-                    // A throw here would tear down the process from native code; play silence.
-                    span.Clear();
-                    Interlocked.Increment(ref _callbackErrors);
-                }
-
-                SDL_PutAudioStreamData(stream, (IntPtr)p, n * 8);
-                _frames += n;
-                frames -= n;
-            }
-        }
+        fixed (float* p = interleaved)
+            SDL_PutAudioStreamData(_stream, (IntPtr)p, frames * 8);
     }
 
     public void Dispose()
     {
+        // A parked callback holds SDL's device lock until it is woken.
+        _mixer?.StopParking();
         if (_stream != null)
         {
             SDL_DestroyAudioStream(_stream);

@@ -48,6 +48,46 @@ public sealed class SdlAudioOutputTests : IDisposable
         Assert.Equal(4800, left.Skip(onset).TakeWhile(x => x != 0).Count());
     }
 
+    /// <summary>The device rests after a short silence here; each play that follows reaches
+    /// the device whole.</summary>
+    [Fact]
+    public void A_play_after_the_device_has_rested_reaches_the_device_whole()
+    {
+        var (log, lines) = DebugLog.InMemory();
+        var file = _dir.File("rest.raw");
+        var output = SdlAudioOutput.Open(log, 240, driver: "disk", diskOutputFile: file, parkAfterSeconds: 0.05);
+        Assert.Contains("rests after 0.05 s of silence", Assert.Single(lines.Texts(LogLevel.Information)), StringComparison.Ordinal);
+        TestWav.WriteConstant(_dir.File("sounds/Kick.wav"), 0.5f, 4800);
+        var clips = new ClipStore(_dir.File("sounds"), new RaylibClipDecoder(), log);
+        var watch = Stopwatch.StartNew();
+        using (var audio = new AudioSystem(output, clips, log))
+        {
+            var kick = clips.Load("Kick")!;
+            for (var i = 0; i < 2; i++)
+            {
+                while (!audio.Mixer.IsParked && watch.Elapsed < TimeSpan.FromSeconds(20))
+                    Thread.Sleep(5);
+                Assert.True(audio.Mixer.IsParked);
+                var before = audio.Mixer.Position;
+                Assert.True(audio.Mixer.PlayAt(kick, 1f, 1f) >= before);
+                while (audio.Mixer.IsParked && watch.Elapsed < TimeSpan.FromSeconds(20))
+                    Thread.Sleep(1);
+            }
+
+            while (!audio.Mixer.IsParked && watch.Elapsed < TimeSpan.FromSeconds(20))
+                Thread.Sleep(5);
+        }
+
+        var bytes = File.ReadAllBytes(file);
+        var samples = new float[bytes.Length / 4];
+        Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 4);
+        var left = Enumerable.Range(0, samples.Length / 2).Select(i => samples[i * 2]).ToArray();
+        var onsets = AudioHarness.Onsets(left);
+        Assert.Equal(2, onsets.Count);
+        foreach (var onset in onsets)
+            Assert.Equal(4800, left.Skip(onset).TakeWhile(x => x != 0).Count());
+    }
+
     [Fact]
     public void When_no_device_opens_the_output_falls_back_to_the_dummy_driver_with_one_warning()
     {
