@@ -21,8 +21,11 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     /// once (SDL holds the device's lock meanwhile, so closing or moving the device waits).</summary>
     private const int ParkWaitMilliseconds = 500;
 
-    /// <summary>The silence after which a device is parked, where parking is safe.</summary>
-    public const double DefaultParkAfterSeconds = 2.0;
+    /// <summary>The silence after which a device is parked, where parking is safe. Long enough
+    /// that a player's pause between phrases never parks it: the first play after a park waits
+    /// for the device thread to wake, which a virtual machine's idle processor does late (a
+    /// strike by key, which no pointer move announces, up to 24 ms late seen here).</summary>
+    public const double DefaultParkAfterSeconds = 10.0;
 
     private readonly int _chunkFrames;
     private long _parkAfterFrames;
