@@ -23,6 +23,18 @@ public class ParkTests
 
     private void Advance(double seconds) => _ticks += (long)Math.Round(seconds * TicksPerSecond);
 
+    /// <summary>A new mixer fed by device callbacks, buffer by buffer, until its silence parks it.</summary>
+    private (Mixer Mixer, OutputPosition Position, AudioClock Clock, float[] Buffer) RunUntilParked()
+    {
+        var mixer = NewMixer();
+        var position = new OutputPosition();
+        var clock = new AudioClock(position, Mixer.SampleRate, () => _ticks, TicksPerSecond);
+        var buffer = new float[Buffer * 2];
+        while (Callback(mixer, position, buffer) is not null)
+            Advance(Buffer / (double)Mixer.SampleRate);
+        return (mixer, position, clock, buffer);
+    }
+
     /// <summary>One device callback as the SDL output makes it: the onset frames it rendered,
     /// or null when the mixer stayed parked and nothing was rendered.</summary>
     private List<long>? Callback(Mixer mixer, OutputPosition position, float[] buffer)
@@ -84,12 +96,7 @@ public class ParkTests
     [Fact]
     public void While_parked_the_position_and_the_clock_run_on_by_the_system_clock()
     {
-        var mixer = NewMixer();
-        var position = new OutputPosition();
-        var clock = new AudioClock(position, Mixer.SampleRate, () => _ticks, TicksPerSecond);
-        var buffer = new float[Buffer * 2];
-        while (Callback(mixer, position, buffer) is not null)
-            Advance(Buffer / (double)Mixer.SampleRate);
+        var (mixer, position, clock, buffer) = RunUntilParked();
         var parkedAt = mixer.ParkedFrame;
         Assert.Equal(parkedAt / (double)Mixer.SampleRate, clock.Now, 9);
 
@@ -107,12 +114,7 @@ public class ParkTests
     [Fact]
     public void The_first_play_after_a_park_sounds_at_once_on_the_frame_it_was_told_and_the_clock_goes_on_from_there()
     {
-        var mixer = NewMixer();
-        var position = new OutputPosition();
-        var clock = new AudioClock(position, Mixer.SampleRate, () => _ticks, TicksPerSecond);
-        var buffer = new float[Buffer * 2];
-        while (Callback(mixer, position, buffer) is not null)
-            Advance(Buffer / (double)Mixer.SampleRate);
+        var (mixer, position, clock, buffer) = RunUntilParked();
         Advance(100.001);
         var before = clock.Now;
 
@@ -143,12 +145,7 @@ public class ParkTests
     [Fact]
     public void A_play_scheduled_by_the_running_clock_while_parked_lands_on_its_frame()
     {
-        var mixer = NewMixer();
-        var position = new OutputPosition();
-        var clock = new AudioClock(position, Mixer.SampleRate, () => _ticks, TicksPerSecond);
-        var buffer = new float[Buffer * 2];
-        while (Callback(mixer, position, buffer) is not null)
-            Advance(Buffer / (double)Mixer.SampleRate);
+        var (mixer, position, clock, buffer) = RunUntilParked();
 
         // A lesson's step falls due while parked; its strike goes a fixed delay after the due time.
         Advance(7.25);
@@ -165,11 +162,7 @@ public class ParkTests
     [Fact]
     public void Input_wakes_a_parked_mixer_on_the_frame_the_clock_has_reached_and_the_press_after_it_sounds_on_the_next_buffer()
     {
-        var mixer = NewMixer();
-        var position = new OutputPosition();
-        var buffer = new float[Buffer * 2];
-        while (Callback(mixer, position, buffer) is not null)
-            Advance(Buffer / (double)Mixer.SampleRate);
+        var (mixer, position, _, buffer) = RunUntilParked();
         Advance(30);
         mixer.Wake();
         Advance(0.003); // the device thread is scheduled a little later
